@@ -1,0 +1,95 @@
+namespace CountAlong.Engine;
+
+/// <summary>
+/// The engine log: plain lines, no level or tag. Lines go to log.txt in the data directory
+/// (flushed once per frame), optionally to standard output, and to an in-memory list that tests read.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static StreamWriter? _file;
+    private static bool _stdout;
+    private static bool _dirty;
+    private static readonly List<string> Captured = new();
+    private static readonly HashSet<string> OnceKeys = new();
+
+    /// <summary>Every line written since the last <see cref="Reset"/>, oldest first.</summary>
+    public static IReadOnlyList<string> Lines
+    {
+        get { lock (Gate) return Captured.ToArray(); }
+    }
+
+    /// <summary>Keep at most this many lines in memory (a child can play for hours).</summary>
+    public static int CaptureLimit { get; set; } = 10_000;
+
+    /// <summary>Opens log.txt (appending) and chooses whether lines are echoed to standard output.</summary>
+    public static void Configure(string? filePath, bool toStdout)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            _stdout = toStdout;
+            if (filePath == null) return;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+                _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine("cannot open log file: " + e.Message);
+            }
+        }
+    }
+
+    public static void Write(string line)
+    {
+        lock (Gate)
+        {
+            if (Captured.Count >= CaptureLimit) Captured.RemoveRange(0, CaptureLimit / 2);
+            Captured.Add(line);
+            if (_stdout) Console.Out.WriteLine(line);
+            if (_file != null)
+            {
+                _file.WriteLine(line);
+                _dirty = true;
+            }
+        }
+    }
+
+    /// <summary>Writes a line only the first time <paramref name="key"/> is seen (missing assets, no audio device).</summary>
+    public static void Once(string key, string line)
+    {
+        lock (Gate)
+        {
+            if (!OnceKeys.Add(key)) return;
+        }
+        Write(line);
+    }
+
+    /// <summary>Called by the runtime at the end of each frame and at quit.</summary>
+    public static void Flush()
+    {
+        lock (Gate)
+        {
+            if (!_dirty || _file == null) return;
+            _file.Flush();
+            _dirty = false;
+        }
+    }
+
+    /// <summary>Forgets captured lines and once-keys; closes the file. Tests call this between runs.</summary>
+    public static void Reset()
+    {
+        lock (Gate)
+        {
+            Captured.Clear();
+            OnceKeys.Clear();
+            _file?.Dispose();
+            _file = null;
+            _stdout = false;
+            _dirty = false;
+        }
+    }
+}
