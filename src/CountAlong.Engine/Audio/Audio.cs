@@ -93,7 +93,7 @@ public sealed class AudioSource : Component
 
     private AudioSystem? Sys => Runtime.Current?.Audio;
 
-    protected internal override void Start()
+    public override void Start()
     {
         if (playOnAwake && _clip != null) Play();
     }
@@ -160,9 +160,9 @@ public sealed class AudioSource : Component
         sys.Record(oneShot, this, true);
     }
 
-    protected internal override void OnDisable() => StopSounds();
+    public override void OnDisable() => StopSounds();
 
-    protected internal override void OnDestroy() => StopSounds();
+    public override void OnDestroy() => StopSounds();
 
     private void StopSounds()
     {

@@ -54,21 +54,21 @@ public abstract class Component
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void LateUpdate() { }
+    public virtual void FixedUpdate() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
 
     /// <summary>A body started to overlap a trigger volume (called on both sides).</summary>
-    protected internal virtual void OnTriggerEnter(GameObject other) { }
+    public virtual void OnTriggerEnter(GameObject other) { }
     /// <summary>Two colliders touch during this physics step.</summary>
-    protected internal virtual void OnCollisionStay(GameObject other) { }
+    public virtual void OnCollisionStay(GameObject other) { }
     /// <summary>Two colliders stopped touching.</summary>
-    protected internal virtual void OnCollisionExit(GameObject other) { }
+    public virtual void OnCollisionExit(GameObject other) { }
 
     // ----- timed sequences -----
 

@@ -59,6 +59,8 @@ public sealed class Runtime
         Input = new InputSystem(this);
         Audio = new AudioSystem(this);
         _current = this;
+        Camera.ResetAll();
+        ScreenFade.ResetAll();
     }
 
     public void AddFixedSystem(IFixedStepSystem system) => _fixedSystems.Add(system);

@@ -120,7 +120,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IPoin
         if (changed && notify) onValueChanged.Invoke(v);
     }
 
-    protected internal override void Start() => UpdateVisuals();
+    public override void Start() => UpdateVisuals();
 
     private void UpdateVisuals()
     {
