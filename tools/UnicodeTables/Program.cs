@@ -416,7 +416,7 @@ public static class Program
         sb.AppendLine("// tools/UnicodeTables/UNICODE-LICENSE.txt. Modified: the data was converted into C# arrays.");
         sb.AppendLine("// </auto-generated>");
         sb.AppendLine();
-        sb.AppendLine("namespace CountAlong.Engine.Text;");
+        sb.AppendLine("namespace CountAlong.Engine;");
         sb.AppendLine();
     }
 

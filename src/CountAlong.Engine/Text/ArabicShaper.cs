@@ -1,4 +1,4 @@
-namespace CountAlong.Engine.Text;
+namespace CountAlong.Engine;
 
 /// <summary>
 /// Turns logical Arabic text into the display string that a plain left-to-right renderer can draw:

@@ -9,7 +9,7 @@
 // tools/UnicodeTables/UNICODE-LICENSE.txt. Modified: the data was converted into C# arrays.
 // </auto-generated>
 
-namespace CountAlong.Engine.Text;
+namespace CountAlong.Engine;
 
 internal enum BidiClass : byte
 {

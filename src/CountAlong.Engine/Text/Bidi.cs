@@ -1,4 +1,4 @@
-namespace CountAlong.Engine.Text;
+namespace CountAlong.Engine;
 
 /// <summary>
 /// The Unicode Bidirectional Algorithm for the texts the engine shows: implicit levels (rules W1–W7,

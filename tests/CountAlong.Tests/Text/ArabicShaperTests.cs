@@ -1,5 +1,5 @@
 using System.Text;
-using CountAlong.Engine.Text;
+using CountAlong.Engine;
 using Xunit;
 
 namespace CountAlong.Tests.Text;
@@ -126,6 +126,9 @@ public class ArabicShaperTests
         { "formula", " ? = 2 - 5", false, "5 - 2 = ?" },
         { "equals", "? = 10", false, "10 = ?" },
         { "eastern digits", "? > 10", true, "\u0661\u0660 < ?" },
+        // titles whose digits were already written in the Eastern style
+        { "eastern greater", "? > \u0661\u0660", false, "\u0661\u0660 < ?" },
+        { "eastern formula", " ? = \u0662 - \u0665", false, "\u0665 - \u0662 = ?" },
         // digit and Latin runs keep their order inside Arabic; the Arabic reads right to left
         { "digits after a word", "\u0639\u062F\u062F 123", false, "123 \uFEA9\uFEAA\uFECB" },
         { "hindu digits after a word", "\u0639\u062F\u062F 123", true, "\u0661\u0662\u0663 \uFEA9\uFEAA\uFECB" },

@@ -1,5 +1,5 @@
 using System.Text;
-using CountAlong.Engine.Text;
+using CountAlong.Engine;
 using Xunit;
 using Xunit.Abstractions;
 
