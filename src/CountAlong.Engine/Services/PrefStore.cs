@@ -11,8 +11,6 @@ public sealed class PrefStore
 {
     public const string FileName = "prefs.json";
     public const string CorruptFileName = "prefs.json.corrupt";
-    private const string TempPrefix = "prefs.json.";
-    private const string TempSuffix = ".tmp";
 
     private readonly struct Entry
     {
@@ -60,7 +58,7 @@ public sealed class PrefStore
     public static PrefStore Open(string dataDir)
     {
         var store = new PrefStore(Path.GetFullPath(dataDir));
-        store.RemoveLeftoverTempFiles();
+        AtomicFile.RemoveLeftovers(store.FilePath);
         store.Load();
         return store;
     }
@@ -101,23 +99,14 @@ public sealed class PrefStore
     {
         SaveCount++;
         if (_dir == null || !_dirty) return;
-        string temp = Path.Combine(_dir, TempPrefix + Guid.NewGuid().ToString("N") + TempSuffix);
         try
         {
-            Directory.CreateDirectory(_dir);
-            byte[] bytes = Serialize();
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, Serialize());
             _dirty = false;
         }
         catch (Exception e)
         {
             Log.Write("prefs: cannot save " + FileName + ": " + e.Message);
-            TryDelete(temp);
         }
     }
 
@@ -194,33 +183,6 @@ public sealed class PrefStore
         catch (Exception e)
         {
             Log.Write("prefs: " + FileName + " could not be read (" + reason + ") nor kept aside (" + e.Message + "); starting from defaults");
-        }
-    }
-
-    // A crash between writing and renaming leaves a temporary file; it never holds the only copy of anything.
-    private void RemoveLeftoverTempFiles()
-    {
-        try
-        {
-            if (!Directory.Exists(_dir)) return;
-            foreach (string f in Directory.EnumerateFiles(_dir!, TempPrefix + "*" + TempSuffix))
-                TryDelete(f);
-        }
-        catch (Exception e)
-        {
-            Log.Write("prefs: cannot clean temporary files: " + e.Message);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception)
-        {
-            // Best effort: a leftover temporary file is removed at the next start.
         }
     }
 }
