@@ -245,6 +245,13 @@ public sealed class ScreenFade : Component
     /// <summary>Fades currently showing (the host draws them last).</summary>
     public static IReadOnlyList<ScreenFade> Active => Live;
 
+    /// <summary>Sets the cover at once (a scene that starts black and fades in).</summary>
+    public void SetAlpha(float value)
+    {
+        _alpha = Mathx.Clamp01(value);
+        Runtime.MarkVisualChange();
+    }
+
     /// <summary>Starts fading toward opaque (1) or clear (-1) and returns the fade speed (alpha per second).</summary>
     public float BeginFade(int fadeDirection)
     {

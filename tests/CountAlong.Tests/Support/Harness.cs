@@ -16,6 +16,8 @@ public static class Harness
         Log.Reset();
         Assets.Reset();
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
+        Prefs.Current = PrefStore.InMemory();
+        Analytics.Reset();
         var rt = new Runtime(now ?? new DateTime(2026, 3, 1, 10, 0, 0), headless: true);
         return rt;
     }

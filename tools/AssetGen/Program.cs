@@ -1,0 +1,44 @@
+using CountAlong.AssetGen;
+
+// Usage: AssetGen [--out DIR] [--only images|sounds|texts] [--contact FILE] [--contact-filter TEXT]
+string? outDir = null, only = null, contact = null, contactFilter = null;
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
+    switch (args[i])
+    {
+        case "--out": outDir = Next(); break;
+        case "--only": only = Next(); break;
+        case "--contact": contact = Next(); break;
+        case "--contact-filter": contactFilter = Next(); break;
+        default:
+            Console.Error.WriteLine("unknown option " + args[i]);
+            return 2;
+    }
+}
+
+outDir ??= Path.Combine(Tools.RepoRoot(), "assets");
+var missing = Tools.Missing(only);
+if (missing.Count > 0)
+{
+    Console.Error.WriteLine("missing tools or files: " + string.Join(", ", missing));
+    Console.Error.WriteLine("install them with: apt-get install " + Tools.DebianPackages);
+    return 2;
+}
+
+var o = new Output(outDir);
+using var fonts = new Fonts();
+if (only is null or "texts") Texts.Make(o);
+if (only is null or "images")
+{
+    Numerals.Make(o, fonts);
+    Objects.Make(o, fonts);
+    Interface.Make(o, fonts);
+}
+if (contact != null)
+{
+    ContactSheet.Write(o.Pictures, contact, fonts, contactFilter);
+    ContactSheet.WriteTints(o.Pictures, Path.ChangeExtension(contact, null) + "-tints.png");
+}
+Console.WriteLine($"wrote {o.Written.Count} files under {outDir}");
+return 0;
