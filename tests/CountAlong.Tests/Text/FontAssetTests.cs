@@ -6,7 +6,7 @@ namespace CountAlong.Tests.Text;
 public class FontAssetTests
 {
     private static readonly string ArabicFontPath =
-        Path.Combine(AppContext.BaseDirectory, "Fixtures", "Text", "NotoSansArabic-Bold.ttf");
+        Path.Combine(AppContext.BaseDirectory, "assets", "Font", "NotoSansArabic-Bold.ttf");
 
     private static FontAsset Tiny(bool withFormat12)
     {
