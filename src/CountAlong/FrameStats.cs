@@ -14,6 +14,7 @@ public sealed class FrameStats
 
     private readonly List<double> _stepMs = new(4096);
     private readonly List<double> _drawMs = new(4096);
+    private readonly List<double> _presentMs = new(4096);
     private readonly List<long> _allocated = new(4096);
 
     public int Frames { get; private set; }
@@ -27,6 +28,9 @@ public sealed class FrameStats
         if (drawMs.HasValue) _drawMs.Add(drawMs.Value);
         if (gameTime > WarmUpSeconds) _allocated.Add(allocatedBytes);
     }
+
+    /// <summary>Time to hand a drawn frame to the screen (the buffer swap, where a software renderer does its work).</summary>
+    public void AddPresent(double ms) => _presentMs.Add(ms);
 
     public static double Milliseconds(long fromTimestamp, long toTimestamp) =>
         (toTimestamp - fromTimestamp) * 1000.0 / Stopwatch.Frequency;
@@ -51,6 +55,11 @@ public sealed class FrameStats
             var draw = Sorted(_drawMs);
             yield return string.Format(inv, "drawing ms: median {0:0.000}, p99 {1:0.000} over {2} drawn frames",
                 Percentile(draw, 0.5), Percentile(draw, 0.99), draw.Count);
+        }
+        if (_presentMs.Count > 0)
+        {
+            var present = Sorted(_presentMs);
+            yield return string.Format(inv, "presenting ms: median {0:0.000}, p99 {1:0.000}", Percentile(present, 0.5), Percentile(present, 0.99));
         }
         if (_allocated.Count == 0) yield return "allocated bytes per frame: no steady-state frames";
         else

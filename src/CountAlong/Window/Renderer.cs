@@ -120,7 +120,8 @@ internal sealed class Renderer : IDisposable
         if (cam != null)
         {
             _view = new CameraView(cam);
-            if (cam.clearToColor) CanvasRect(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight, cam.backgroundColor);
+            // A clear inside the letterbox's scissor is far cheaper than a full-screen quad.
+            if (cam.clearToColor) Raylib.ClearBackground(Opaque(cam.backgroundColor));
             DrawWorld(rt);
             if (Render3D.HasContent(rt)) Draw3D(rt, cam);
         }
@@ -529,8 +530,7 @@ internal sealed class Renderer : IDisposable
 
     private static byte ToByte(float v) => (byte)(Mathx.Clamp01(v) * 255f + 0.5f);
 
-    private void CanvasRect(float x0, float y0, float x1, float y1, EColor color) =>
-        Quad(_white, new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0), default, default, default, default, Premultiply(color, 1f));
+    private static RColor Opaque(EColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), (byte)255);
 
     private Vector2 ToWindow(in Matrix4x4 m, Vector2 local)
     {

@@ -101,7 +101,12 @@ internal static class WindowHost
             stats?.Add(FrameStats.Milliseconds(start, stepped), drawMs, alloc1 - alloc0, rt.Clock.time);
 
             // Swapping also polls input; a frame that is not drawn polls by itself.
-            if (draw) Raylib.EndDrawing();
+            if (draw)
+            {
+                long p0 = Stopwatch.GetTimestamp();
+                Raylib.EndDrawing();
+                stats?.AddPresent(FrameStats.Milliseconds(p0, Stopwatch.GetTimestamp()));
+            }
             else Raylib.PollInputEvents();
             Pace(ref next, period);
         }
