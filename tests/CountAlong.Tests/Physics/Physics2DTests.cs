@@ -74,12 +74,17 @@ public class Physics2DTests
             return j;
         }
 
-        public void Drive(float speed)
+        public void Drive(float speed) => SetMotors(tractorWheels, speed * 10f);
+
+        /// <summary>Holds (speed 0) or turns cart2's wheels; left alone they roll freely.</summary>
+        public void DriveCart2(float speed) => SetMotors(cartWheels[2..], speed * 10f);
+
+        private static void SetMotors(IEnumerable<WheelJoint2D> wheels, float motorSpeed)
         {
-            foreach (var w in tractorWheels)
+            foreach (var w in wheels)
             {
                 var m = w.motor;
-                m.motorSpeed = speed * 10f;
+                m.motorSpeed = motorSpeed;
                 m.maxMotorTorque = 50f;
                 w.motor = m;
             }
@@ -119,14 +124,17 @@ public class Physics2DTests
         rt.Run(2);
         train.Drive(0f);  // motors at rest hold the wheels: the train brakes to a halt
         rt.Run(1.5);
+        // The train still sways a little on its springs; cart2's held wheels park it where it is.
         train.cart2Hitch.connectedBody = null;
+        train.DriveCart2(0f);
         train.Drive(12f);
         float cart2At = train.cart2.position.X, cart1At = train.cart1.position.X;
         rt.Run(4);
         Assert.True(train.cart1.position.X - cart1At > 2f, "the tractor pulls cart1 away");
         Assert.InRange(train.cart2.position.X - cart2At, -0.3f, 0.3f);
-        // Coupled again, it follows once more.
+        // Coupled again, with its wheels turning along, it follows once more.
         train.cart2Hitch.connectedBody = train.cart1;
+        train.DriveCart2(12f);
         cart2At = train.cart2.position.X;
         rt.Run(2);
         Assert.True(train.cart2.position.X - cart2At > 1f);
