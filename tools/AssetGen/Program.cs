@@ -34,6 +34,13 @@ if (only is null or "images")
     Numerals.Make(o, fonts);
     Objects.Make(o, fonts);
     Interface.Make(o, fonts);
+    Scenes.Make(o, fonts);
+}
+if (only is null or "sounds")
+{
+    Narration.Make(o);
+    Effects.Make(o, withCheer: true);
+    Music.Make(o);
 }
 if (contact != null)
 {
