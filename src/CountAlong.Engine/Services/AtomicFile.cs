@@ -1,0 +1,61 @@
+namespace CountAlong.Engine;
+
+/// <summary>
+/// Replaces a file so that a crash at any moment leaves either the old or the new content whole:
+/// the bytes go to a temporary file in the same folder, are flushed to disk and renamed over the target.
+/// </summary>
+internal static class AtomicFile
+{
+    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; throws on failure, leaving no temporary file.</summary>
+    public static void Write(string path, byte[] bytes, bool overwrite = true)
+    {
+        string dir = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(dir);
+        string temp = TempPathFor(path);
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(true);
+            }
+            File.Move(temp, path, overwrite);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Deletes temporary files that a crash between writing and renaming left beside <paramref name="path"/>.</summary>
+    public static void RemoveLeftovers(string path)
+    {
+        string dir = Path.GetDirectoryName(path)!;
+        try
+        {
+            if (!Directory.Exists(dir)) return;
+            foreach (string f in Directory.EnumerateFiles(dir, Path.GetFileName(path) + ".*.tmp"))
+                TryDelete(f);
+        }
+        catch (Exception e)
+        {
+            Log.Write("cannot clean temporary files of " + Path.GetFileName(path) + ": " + e.Message);
+        }
+    }
+
+    // A name of its own per write, so two processes sharing a data folder never write into one temporary file.
+    private static string TempPathFor(string path) => path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception)
+        {
+            // Best effort: leftovers are removed at the next start.
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace CountAlong.Engine;
+
+/// <summary>
+/// Texts kept in a <see cref="PrefStore"/> under a hashed key and enciphered under a password:
+/// the stored key is the upper-case hex MD5 of the key name, the stored value Base64 of the DES-CBC
+/// (PKCS#7) ciphertext of the UTF-8 text. The 8-byte DES key is the first half of MD5(password) and the
+/// IV the second half. This keeps values from being read or edited by casual inspection of prefs.json;
+/// it is no protection against anyone who has the password (the device identifier beside it).
+/// Like the plain store it does not save by itself: callers save the PrefStore after each write.
+/// </summary>
+public sealed class SecureStore
+{
+    private readonly PrefStore _store;
+    private readonly byte[] _key;
+    private readonly byte[] _iv;
+
+    public SecureStore(PrefStore store, string password)
+    {
+        _store = store ?? throw new ArgumentNullException(nameof(store));
+        byte[] digest = MD5.HashData(Encoding.UTF8.GetBytes(password ?? ""));
+        _key = digest[..8];
+        _iv = digest[8..16];
+        // A weak or semi-weak DES key is refused by the cipher; altering one byte makes it usable.
+        if (DES.IsWeakKey(_key) || DES.IsSemiWeakKey(_key)) _key[7] ^= 0xF0;
+    }
+
+    /// <summary>The key under which a key name is stored: upper-case hex MD5 of its UTF-8 bytes.</summary>
+    public static string HashKey(string key) => Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(key ?? "")));
+
+    public void SetString(string key, string value)
+    {
+        using var des = Cipher();
+        byte[] cipher = des.EncryptCbc(Encoding.UTF8.GetBytes(value ?? ""), _iv, PaddingMode.PKCS7);
+        _store.SetString(HashKey(key), Convert.ToBase64String(cipher));
+    }
+
+    /// <summary>The stored text, or <paramref name="defaultValue"/> when the key is absent or its value cannot be deciphered.</summary>
+    public string GetString(string key, string defaultValue = "")
+    {
+        string hashed = HashKey(key);
+        if (!_store.HasKey(hashed)) return defaultValue;
+        string stored = _store.GetString(hashed, "");
+        try
+        {
+            using var des = Cipher();
+            byte[] plain = des.DecryptCbc(Convert.FromBase64String(stored), _iv, PaddingMode.PKCS7);
+            return Encoding.UTF8.GetString(plain);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            // The value is never logged: it may hold the player's data.
+            Log.Once("secure-unreadable:" + hashed, "secure store: the value of " + key + " cannot be deciphered; using the default");
+            return defaultValue;
+        }
+    }
+
+    public bool HasKey(string key) => _store.HasKey(HashKey(key));
+
+    public void DeleteKey(string key) => _store.DeleteKey(HashKey(key));
+
+    private DES Cipher()
+    {
+        var des = DES.Create();
+        des.Key = _key;
+        return des;
+    }
+}

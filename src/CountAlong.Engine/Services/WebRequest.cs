@@ -1,0 +1,95 @@
+using System.Net;
+
+namespace CountAlong.Engine;
+
+/// <summary>
+/// An HTTP GET that runs in the background; the main thread polls <see cref="isDone"/> once per frame
+/// and then reads the outcome. TLS certificates are always validated by the platform's defaults.
+/// </summary>
+public sealed class WebRequest
+{
+    /// <summary>The time limit when the caller gives none (the usual HTTP client default).</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(100);
+
+    // One client for the process: sockets are pooled, and connections are renewed so DNS changes are seen.
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AutomaticDecompression = DecompressionMethods.All,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private sealed class Outcome(string? error, long responseCode, string text)
+    {
+        public readonly string? Error = error;
+        public readonly long ResponseCode = responseCode;
+        public readonly string Text = text;
+    }
+
+    // Written once by the background task; publishing the whole outcome in one reference keeps the
+    // main thread from seeing a code without its text.
+    private Outcome? _outcome;
+
+    private WebRequest(string url)
+    {
+        this.url = url;
+    }
+
+    public string url { get; }
+
+    public bool isDone => Volatile.Read(ref _outcome) != null;
+
+    /// <summary>Null while running and on success; a short description for a failure or a non-2xx status.</summary>
+    public string? error => Volatile.Read(ref _outcome)?.Error;
+
+    /// <summary>The HTTP status code; 0 while running or when no response arrived.</summary>
+    public long responseCode => Volatile.Read(ref _outcome)?.ResponseCode ?? 0;
+
+    /// <summary>The response body (also for a non-2xx status); empty while running or without a response.</summary>
+    public string text => Volatile.Read(ref _outcome)?.Text ?? "";
+
+    /// <summary>Starts the GET and returns at once. An unusable address completes at once with an error.</summary>
+    public static WebRequest Get(string url, TimeSpan? timeout = null)
+    {
+        var request = new WebRequest(url ?? "");
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            request.Complete(new Outcome("invalid URL", 0, ""));
+            return request;
+        }
+        _ = request.RunAsync(uri, timeout ?? DefaultTimeout);
+        return request;
+    }
+
+    private async Task RunAsync(Uri uri, TimeSpan timeout)
+    {
+        using var cts = new CancellationTokenSource(timeout);
+        try
+        {
+            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+            string body = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            string? failure = response.IsSuccessStatusCode ? null : "HTTP " + code + " " + response.ReasonPhrase;
+            Complete(new Outcome(failure, code, body));
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            Complete(new Outcome("timeout after " + timeout.TotalSeconds + " s", 0, ""));
+        }
+        catch (Exception e)
+        {
+            Complete(new Outcome(Describe(e), 0, ""));
+        }
+    }
+
+    private static string Describe(Exception e)
+    {
+        var inner = e;
+        while (inner.InnerException != null) inner = inner.InnerException;
+        return inner == e ? e.Message : e.Message + " (" + inner.Message + ")";
+    }
+
+    private void Complete(Outcome outcome) => Volatile.Write(ref _outcome, outcome);
+}
