@@ -96,12 +96,18 @@ internal static class Effects
             // Raise each voice a little more, so they sound like children.
             var voice = Tools.SpeakThroughSox(["-v", voices[i], "-p", pitch, "-s", speed], words[i],
                 ["silence", "1", "0.01", "0.5%", "pitch", (300 + 40 * i).ToString(CultureInfo.InvariantCulture)]);
-            Mix(x, voice, 0.05 + rng.Range(0, 0.35f), 0.55);
+            Mix(x, voice, 0.03 + rng.Range(0, 0.7f), 0.55);
         }
-        for (int k = 0; k < 22; k++)
+        // Three clappers at their own pace, a little uneven, dying away.
+        for (int who = 0; who < 3; who++)
         {
-            double t = 0.1 + k * 0.09 + rng.Range(-0.02f, 0.02f);
-            Noise(x, rng, t, 0.05, 0.8, 900, 3200, 900, 3200, 0.001, 0.012);
+            double t = 0.08 + who * 0.05, period = 0.2 + who * 0.035;
+            while (t < 1.9)
+            {
+                double fade = 1 - t / 2.0;
+                Noise(x, rng, t + rng.Range(-0.015f, 0.015f), 0.05, 0.7 * fade, 900 + who * 300, 3200, 900, 3200, 0.001, 0.012);
+                t += period + rng.Range(-0.02f, 0.02f);
+            }
         }
         Noise(x, rng, 0, 2.4, 0.12, 500, 3000, 500, 2500, 0.15, 1.4);
         return x;

@@ -13,6 +13,9 @@ internal static class Music
     private sealed record Piece(string Path, int SamplesPerBeat, int Key, int[][] Chords, double MelodyDensity,
         double MelodyGain, bool Shaker, ulong Seed);
 
+    // A soft plucked tone: few, low partials, so the tune stays gentle.
+    private static readonly (double, double)[] Kalimba = [(1, 1), (2, 0.12), (3.93, 0.06)];
+
     // Chords as semitone offsets from the key, one per bar (I, vi, IV, V, I, iii, IV, V).
     private static readonly int[][] Progression =
     [
@@ -72,12 +75,12 @@ internal static class Music
                     midi = best;
                 }
                 Tone(x, t0 + e * beat / 2, beat * 1.5, Note(midi), Note(midi), p.MelodyGain * (strong ? 1 : 0.8),
-                    0.004, 0.35, Marimba, wrap: true, release: 0.15, brightDecay: true);
+                    0.008, 0.35, Kalimba, wrap: true, release: 0.15, brightDecay: true);
             }
 
             if (p.Shaker)
                 for (int e = 1; e < beatsPerBar * 2; e += 2)
-                    Noise(x, rng, t0 + e * beat / 2, 0.06, 0.05, 5000, 9000, 5000, 9000, 0.004, 0.02, wrap: true);
+                    Noise(x, rng, t0 + e * beat / 2, 0.06, 0.02, 5000, 9000, 5000, 9000, 0.01, 0.02, wrap: true);
         }
 
         CircularEcho(x, (int)(p.SamplesPerBeat * 0.75), 0.35, 0.25);
