@@ -7,8 +7,6 @@ namespace CountAlong.Tests.Progression;
 /// <summary>Fresh runs on the fixture assets of this folder, with the game's process-wide state reset.</summary>
 public abstract class ProgressionTest
 {
-    private static int _scenes;
-
     public static string FixtureRoot => Path.Combine(AppContext.BaseDirectory, "Fixtures", "Progression");
 
     protected ProgressionTest()
@@ -26,14 +24,12 @@ public abstract class ProgressionTest
     }
 
     /// <summary>A runtime whose first scene is <paramref name="build"/>, with the fixtures in place before it wakes.</summary>
-    protected static Runtime SceneRun(Action<Scene> build, DateTime? now = null)
-    {
-        var rt = NewRun(now);
-        var name = "ProgressionScene" + Interlocked.Increment(ref _scenes);
-        SceneRegistry.Register(name, build);
-        rt.LoadFirstScene(name);
-        return rt;
-    }
+    protected static Runtime SceneRun(Action<Scene> build, DateTime? now = null) =>
+        Harness.WithScene(scene =>
+        {
+            Assets.Root = FixtureRoot;
+            build(scene);
+        }, now);
 
     /// <summary>The clips played so far as (time, path, source) with times rounded to milliseconds.</summary>
     protected static List<(double at, string clip, string source)> Plays(Runtime rt) =>
