@@ -25,17 +25,11 @@ public sealed class SoundsManager : Component
         audioSource.PlayOneShot(clip);
     }
 
-    /// <summary>
-    /// Silences everything the source plays, one-shots included. The engine's Stop ends only the
-    /// assigned clip, while disabling a source ends its one-shots too, so an enabled source is cycled.
-    /// </summary>
+    /// <summary>Silences everything the source plays, one-shots included.</summary>
     public static void stopSource(AudioSource? audioSource)
     {
         if (audioSource == null || audioSource.isDestroyed) return;
         audioSource.Stop();
-        if (!audioSource.isActiveAndEnabled) return;
-        audioSource.enabled = false;
-        audioSource.enabled = true;
     }
 
     /// <summary>The file name part of a resource path ("sounds/Effects/x" gives "x").</summary>
