@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace CountAlong;
+
+/// <summary>
+/// Per-frame timings of the step and of drawing, and the bytes the frame allocated, printed at quit
+/// with <c>--stats</c>. Allocation counts only frames after the first second of game time, when
+/// scene set-up is over.
+/// </summary>
+public sealed class FrameStats
+{
+    public const double WarmUpSeconds = 1.0;
+
+    private readonly List<double> _stepMs = new(4096);
+    private readonly List<double> _drawMs = new(4096);
+    private readonly List<double> _presentMs = new(4096);
+    private readonly List<long> _allocated = new(4096);
+
+    public int Frames { get; private set; }
+    public int DrawnFrames => _drawMs.Count;
+
+    /// <summary>Records one frame; <paramref name="drawMs"/> is null when the frame was not drawn.</summary>
+    public void Add(double stepMs, double? drawMs, long allocatedBytes, double gameTime)
+    {
+        Frames++;
+        _stepMs.Add(stepMs);
+        if (drawMs.HasValue) _drawMs.Add(drawMs.Value);
+        if (gameTime > WarmUpSeconds) _allocated.Add(allocatedBytes);
+    }
+
+    /// <summary>Time to hand a drawn frame to the screen (the buffer swap, where a software renderer does its work).</summary>
+    public void AddPresent(double ms) => _presentMs.Add(ms);
+
+    public static double Milliseconds(long fromTimestamp, long toTimestamp) =>
+        (toTimestamp - fromTimestamp) * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>The value at fraction <paramref name="q"/> of the sorted values (nearest rank).</summary>
+    public static double Percentile(List<double> sorted, double q)
+    {
+        if (sorted.Count == 0) return 0;
+        int rank = (int)Math.Ceiling(q * sorted.Count) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Count - 1)];
+    }
+
+    public IEnumerable<string> Report()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        yield return $"frames: {Frames}";
+        var step = Sorted(_stepMs);
+        yield return string.Format(inv, "frame step ms: median {0:0.000}, p99 {1:0.000}", Percentile(step, 0.5), Percentile(step, 0.99));
+        if (_drawMs.Count == 0) yield return "drawing ms: no frame drawn";
+        else
+        {
+            var draw = Sorted(_drawMs);
+            yield return string.Format(inv, "drawing ms: median {0:0.000}, p99 {1:0.000} over {2} drawn frames",
+                Percentile(draw, 0.5), Percentile(draw, 0.99), draw.Count);
+        }
+        if (_presentMs.Count > 0)
+        {
+            var present = Sorted(_presentMs);
+            yield return string.Format(inv, "presenting ms: median {0:0.000}, p99 {1:0.000}", Percentile(present, 0.5), Percentile(present, 0.99));
+        }
+        if (_allocated.Count == 0) yield return "allocated bytes per frame: no steady-state frames";
+        else
+        {
+            var alloc = _allocated.Select(v => (double)v).ToList();
+            alloc.Sort();
+            yield return string.Format(inv, "allocated bytes per frame after {0:0.#} s: median {1:0}, mean {2:0.0} over {3} frames",
+                WarmUpSeconds, Percentile(alloc, 0.5), alloc.Average(), alloc.Count);
+        }
+    }
+
+    private static List<double> Sorted(List<double> values)
+    {
+        var copy = new List<double>(values);
+        copy.Sort();
+        return copy;
+    }
+}

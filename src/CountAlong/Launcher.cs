@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using CountAlong.Engine;
+using CountAlong.Game;
+
+namespace CountAlong;
+
+/// <summary>Sets up one run from the options (data folder, log, services, scenes), runs it headless or in a window, and closes it.</summary>
+public static class Launcher
+{
+    public const float HeadlessStep = 1f / 60f;
+    private const string DefaultFontPath = "Font/Comfortaa-Bold";
+
+    /// <summary>Runs the game; returns the exit status (0 clean, 1 an exception escaped, 2 unusable options).</summary>
+    public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
+        GameSetup.RegisterAll();
+        string first = o.Scene ?? GameSetup.FirstScene;
+        if (!SceneRegistry.Contains(first))
+        {
+            stderr.WriteLine($"countalong: unknown scene \"{first}\"");
+            return 2;
+        }
+
+        string dataDir;
+        try
+        {
+            dataDir = DataDirectory.Resolve(o.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"countalong: cannot use the data folder {o.DataDir ?? "(default)"}: {e.Message}");
+            return 2;
+        }
+
+        Log.Configure(Path.Combine(dataDir, "log.txt"), o.LogStdout);
+        bool hostFailed = false;
+        Runtime? rt = null;
+        FrameStats? stats = o.Stats ? new FrameStats() : null;
+        try
+        {
+            LaunchSettings.SettingsUrl = o.SettingsUrl;
+            LaunchSettings.PageUrl = o.PageUrl;
+            LaunchSettings.DataDir = dataDir;
+            Prefs.Current = PrefStore.Open(dataDir);
+            LaunchSettings.DeviceId = DeviceIdentifier.Get(dataDir);
+
+            rt = new Runtime(o.Now, headless: o.Headless);
+            var clock = rt.Clock;
+            Analytics.Configure(Path.Combine(dataDir, Analytics.FileName), () => clock.Now);
+            Text.DefaultFont ??= Assets.Load<FontAsset>(DefaultFontPath);
+            o.Input?.Attach(rt);
+            rt.LoadFirstScene(first);
+
+            if (o.Headless) RunHeadless(rt, o.Seconds!.Value, stats);
+            else if (!WindowHost.Run(rt, o, stats))
+            {
+                stderr.WriteLine("countalong: cannot open a window (no display?); use --headless --seconds S to run without one");
+                return 2;
+            }
+        }
+        catch (Exception e)
+        {
+            // A fault of the host itself: logged like a component's, and the run counts as failed.
+            Log.Write("Exception: " + e);
+            hostFailed = true;
+        }
+        finally
+        {
+            Shutdown();
+        }
+
+        if (stats != null)
+            foreach (var line in stats.Report()) stdout.WriteLine(line);
+        return hostFailed || (rt?.ExceptionCount ?? 0) > 0 ? 1 : 0;
+    }
+
+    /// <summary>Game time advances 1/60 s per frame, as fast as the machine allows.</summary>
+    internal static void RunHeadless(Runtime rt, double seconds, FrameStats? stats)
+    {
+        double end = rt.Clock.time + seconds - 1e-9;
+        while (rt.Clock.time < end && !rt.QuitRequested)
+        {
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Frame(HeadlessStep);
+            long t1 = Stopwatch.GetTimestamp();
+            long alloc1 = GC.GetAllocatedBytesForCurrentThread();
+            stats?.Add(FrameStats.Milliseconds(t0, t1), null, alloc1 - alloc0, rt.Clock.time);
+        }
+    }
+
+    /// <summary>Writes what is pending (preferences, analytics, log) and closes the log file.</summary>
+    private static void Shutdown()
+    {
+        try { Prefs.Save(); }
+        catch (Exception e) { Log.Write("preferences not saved at quit: " + e.Message); }
+        try { Analytics.Flush(); }
+        catch (Exception e) { Log.Write("analytics not written at quit: " + e.Message); }
+        Log.Flush();
+        Log.Configure(null, false);
+    }
+}

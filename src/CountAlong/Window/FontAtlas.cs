@@ -1,0 +1,206 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using CountAlong.Engine;
+using Raylib_cs;
+
+namespace CountAlong;
+
+/// <summary>
+/// The glyphs of one font and its fallback rendered once into a texture at a large size and drawn
+/// scaled. Placement is kept in em units so that text drawn at any size lines up with the engine's
+/// own advances.
+/// </summary>
+internal sealed unsafe class FontAtlas : IDisposable
+{
+    public const int BaseSize = 72;
+    private const int Padding = 4;
+
+    /// <summary>A glyph's quad relative to the pen on the baseline, in em (y up), and its atlas rectangle in texels.</summary>
+    public readonly record struct Glyph(float Left, float Top, float Width, float Height, Rectangle Source);
+
+    private readonly Dictionary<int, Glyph> _glyphs = new();
+
+    public Texture2D Texture { get; private set; }
+
+    public bool TryGet(int codepoint, out Glyph glyph) => _glyphs.TryGetValue(codepoint, out glyph);
+
+    /// <summary>Latin, Latin-1, general punctuation, Arabic with Eastern digits, Arabic presentation forms B.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        void Range(int from, int to) { for (int c = from; c <= to; c++) list.Add(c); }
+        Range(0x20, 0x7E);
+        Range(0xA0, 0xFF);
+        Range(0x2010, 0x2027);
+        Range(0x2030, 0x203A);
+        list.Add(0x20AC);
+        Range(0x0600, 0x06FF);
+        Range(0xFE70, 0xFEFF);
+        return list.ToArray();
+    }
+
+    /// <summary>Vertical metrics of a font file as the rasteriser scales them: ascent in pixels and pixels per em at <paramref name="pixelHeight"/>.</summary>
+    public static bool TryReadScale(ReadOnlySpan<byte> ttf, int pixelHeight, out int ascentPixels, out float pixelsPerEm)
+    {
+        ascentPixels = 0;
+        pixelsPerEm = 0;
+        int head = FindTable(ttf, "head"u8), hhea = FindTable(ttf, "hhea"u8);
+        if (head < 0 || hhea < 0 || head + 20 > ttf.Length || hhea + 8 > ttf.Length) return false;
+        int unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(ttf[(head + 18)..]);
+        short ascent = BinaryPrimitives.ReadInt16BigEndian(ttf[(hhea + 4)..]);
+        short descent = BinaryPrimitives.ReadInt16BigEndian(ttf[(hhea + 6)..]);
+        int height = ascent - descent;
+        if (unitsPerEm <= 0 || height <= 0) return false;
+        float scale = (float)pixelHeight / height;
+        ascentPixels = (int)(ascent * scale);
+        pixelsPerEm = unitsPerEm * scale;
+        return true;
+    }
+
+    private static int FindTable(ReadOnlySpan<byte> ttf, ReadOnlySpan<byte> tag)
+    {
+        if (ttf.Length < 12) return -1;
+        int count = BinaryPrimitives.ReadUInt16BigEndian(ttf[4..]);
+        for (int i = 0; i < count; i++)
+        {
+            int rec = 12 + i * 16;
+            if (rec + 16 > ttf.Length) return -1;
+            if (ttf.Slice(rec, 4).SequenceEqual(tag)) return (int)BinaryPrimitives.ReadUInt32BigEndian(ttf[(rec + 8)..]);
+        }
+        return -1;
+    }
+
+    private sealed class Source
+    {
+        public required byte[] Bytes;
+        public required int AscentPixels;
+        public required float PixelsPerEm;
+        public readonly List<int> Codepoints = new();
+        public GlyphInfo* Infos;
+        public int Count;
+    }
+
+    /// <summary>Builds the atlas of <paramref name="font"/>: each code point from the first of the font and its fallback that has it.</summary>
+    public static FontAtlas? Build(FontAsset font)
+    {
+        var sources = new List<(FontAsset asset, Source src)>();
+        for (var f = font; f != null && sources.Count < 4; f = f.Fallback)
+        {
+            if (sources.Exists(s => s.asset == f)) break;
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(f.FilePath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Once("font-file:" + f.FilePath, "font unreadable for drawing: " + Path.GetFileName(f.FilePath));
+                continue;
+            }
+            if (!TryReadScale(bytes, BaseSize, out int asc, out float ppem)) continue;
+            sources.Add((f, new Source { Bytes = bytes, AscentPixels = asc, PixelsPerEm = ppem }));
+        }
+        if (sources.Count == 0) return null;
+
+        foreach (int cp in Codepoints())
+        {
+            foreach (var (asset, src) in sources)
+            {
+                if (!asset.HasGlyph(cp)) continue;
+                src.Codepoints.Add(cp);
+                break;
+            }
+        }
+
+        var atlas = new FontAtlas();
+        int total = 0;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            foreach (var (_, src) in sources)
+            {
+                if (src.Codepoints.Count == 0) continue;
+                var cps = src.Codepoints.ToArray();
+                fixed (byte* data = src.Bytes)
+                fixed (int* c = cps)
+                    src.Infos = Raylib.LoadFontData(data, src.Bytes.Length, BaseSize, c, cps.Length, FontType.Default);
+                src.Count = src.Infos == null ? 0 : cps.Length;
+                total += src.Count;
+            }
+            if (total == 0) return null;
+
+            var all = (GlyphInfo*)NativeMemory.Alloc((nuint)total, (nuint)sizeof(GlyphInfo));
+            var owner = new Source[total];
+            int k = 0;
+            foreach (var (_, src) in sources)
+                for (int i = 0; i < src.Count; i++)
+                {
+                    all[k] = src.Infos[i];
+                    owner[k++] = src;
+                }
+
+            Rectangle* recs = null;
+            var image = Raylib.GenImageFontAtlas(all, &recs, total, BaseSize, Padding, 1);
+            if (image.Data != null && image.Format == PixelFormat.UncompressedGrayAlpha)
+            {
+                // Premultiply: the grey channel carries the coverage, as the alpha does.
+                var px = (byte*)image.Data;
+                long n = (long)image.Width * image.Height;
+                for (long i = 0; i < n; i++) px[i * 2] = px[i * 2 + 1];
+            }
+            atlas.Texture = TextureCache.Prepare(Raylib.LoadTextureFromImage(image));
+            Raylib.UnloadImage(image);
+
+            for (int i = 0; i < total; i++)
+            {
+                var g = all[i];
+                var src = owner[i];
+                var r = recs[i];
+                // Glyphs the font could not render stay out; the pen still advances over them.
+                if (g.Image.Data == null && g.Value != ' ') continue;
+                float em = src.PixelsPerEm;
+                atlas._glyphs[g.Value] = new Glyph(
+                    (g.OffsetX - Padding) / em,
+                    (src.AscentPixels - g.OffsetY + Padding) / em,
+                    (r.Width + 2 * Padding) / em,
+                    (r.Height + 2 * Padding) / em,
+                    new Rectangle(r.X - Padding, r.Y - Padding, r.Width + 2 * Padding, r.Height + 2 * Padding));
+            }
+            Raylib.MemFree(recs);
+            NativeMemory.Free(all);
+        }
+        finally
+        {
+            foreach (var (_, src) in sources)
+                if (src.Infos != null) Raylib.UnloadFontData(src.Infos, src.Count);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        return atlas;
+    }
+
+    public void Dispose()
+    {
+        if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+        Texture = default;
+        _glyphs.Clear();
+    }
+}
+
+/// <summary>Atlases by font, built on first use.</summary>
+internal sealed class FontCache : IDisposable
+{
+    private readonly Dictionary<FontAsset, FontAtlas?> _atlases = new(ReferenceEqualityComparer.Instance);
+
+    public FontAtlas? Get(FontAsset font)
+    {
+        if (_atlases.TryGetValue(font, out var a)) return a;
+        a = FontAtlas.Build(font);
+        if (a == null) Log.Once("font-atlas:" + font.FilePath, "font cannot be drawn: " + Path.GetFileName(font.FilePath));
+        _atlases[font] = a;
+        return a;
+    }
+
+    public void Dispose()
+    {
+        foreach (var a in _atlases.Values) a?.Dispose();
+        _atlases.Clear();
+    }
+}

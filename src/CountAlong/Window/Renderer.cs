@@ -1,0 +1,577 @@
+using System.Numerics;
+using CountAlong.Engine;
+using Raylib_cs;
+using EColor = CountAlong.Engine.Color;
+using EImage = CountAlong.Engine.Image;
+using RColor = Raylib_cs.Color;
+
+namespace CountAlong;
+
+/// <summary>
+/// Draws one frame: the world seen by the main camera (background, sprites, particles), the 3D pass,
+/// every canvas over it, and the screen fades over everything. Everything 2D is emitted as textured
+/// quads with premultiplied colours, mapped canvas pixels → letterbox → window.
+/// </summary>
+internal sealed class Renderer : IDisposable
+{
+    private readonly TextureCache _textures = new();
+    private readonly FontCache _fonts = new();
+    private readonly List<(int order, int seq, SpriteRenderer sr)> _sprites = new(256);
+    private readonly List<ParticleEffect> _worldParticles = new(16);
+    private readonly List<Canvas> _canvases = new(8);
+    // A cached delegate: sorting through an IComparer would allocate one per call.
+    private static readonly Comparison<(int order, int seq, SpriteRenderer sr)> SpriteOrder =
+        static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
+    private Texture2D _dot;
+    private RenderTexture2D _target3D;
+    private Letterbox _box;
+    private CameraView _view;
+    private uint _white;
+
+    /// <summary>World → canvas pixels for one camera, worked out once per frame.</summary>
+    private readonly struct CameraView
+    {
+        private readonly Vector3 _pos;
+        private readonly Quaternion _inv;
+        private readonly bool _ortho;
+        private readonly float _sx, _sy, _near;
+        public readonly Vector3 Up;
+
+        public CameraView(Camera cam)
+        {
+            _pos = cam.transform.position;
+            var rot = cam.transform.rotation;
+            _inv = Quaternion.Inverse(rot);
+            Up = Vector3.Transform(Vector3.UnitY, rot);
+            _ortho = cam.orthographic;
+            _near = cam.nearClipPlane;
+            if (_ortho)
+            {
+                _sy = MathF.Max(1e-6f, cam.orthographicSize);
+                _sx = _sy * Camera.Aspect;
+            }
+            else
+            {
+                _sy = MathF.Tan(cam.fieldOfView * 0.5f * Mathx.Deg2Rad);
+                _sx = _sy * Camera.Aspect;
+            }
+        }
+
+        public bool ToCanvas(Vector3 world, out Vector2 canvas)
+        {
+            var local = Vector3.Transform(world - _pos, _inv);
+            float nx, ny;
+            if (_ortho)
+            {
+                nx = local.X / _sx;
+                ny = local.Y / _sy;
+            }
+            else
+            {
+                if (local.Z < _near)
+                {
+                    canvas = default;
+                    return false;
+                }
+                nx = local.X / (local.Z * _sx);
+                ny = local.Y / (local.Z * _sy);
+            }
+            canvas = new Vector2((nx + 1f) * 0.5f * Canvas.ReferenceWidth, (ny + 1f) * 0.5f * Canvas.ReferenceHeight);
+            return true;
+        }
+    }
+
+    public void Init()
+    {
+        _white = Rlgl.GetTextureIdDefault();
+        _dot = MakeDot(64);
+    }
+
+    /// <summary>A soft white disc for particles without a picture.</summary>
+    private static Texture2D MakeDot(int size)
+    {
+        var img = Raylib.GenImageColor(size, size, new RColor(0, 0, 0, 0));
+        float r = size * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) / r;
+                float a = Mathx.Clamp01((1f - d) * 4f);
+                byte v = (byte)(a * 255);
+                Raylib.ImageDrawPixel(ref img, x, y, new RColor(v, v, v, v));
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        return TextureCache.Prepare(tex);
+    }
+
+    /// <summary>
+    /// Draws the frame into the back buffer (the caller swaps). With <paramref name="screenshot"/> the
+    /// finished frame is also saved as PNG before it is shown.
+    /// </summary>
+    public void Draw(Runtime rt, int windowWidth, int windowHeight, string? screenshot = null)
+    {
+        _box = Letterbox.For(windowWidth, windowHeight);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        Begin2D();
+
+        var cam = Camera.main;
+        if (cam != null)
+        {
+            _view = new CameraView(cam);
+            // A clear inside the letterbox's scissor is far cheaper than a full-screen quad.
+            if (cam.clearToColor) Raylib.ClearBackground(Opaque(cam.backgroundColor));
+            DrawWorld(rt);
+            if (Render3D.HasContent(rt)) Draw3D(rt, cam);
+        }
+        DrawCanvases(rt);
+
+        Raylib.EndScissorMode();
+        DrawFades(windowWidth, windowHeight);
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        if (screenshot != null) SaveScreenshot(screenshot);
+    }
+
+    private void Begin2D()
+    {
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginScissorMode((int)MathF.Round(_box.X), (int)MathF.Round(_box.Y), (int)MathF.Round(_box.Width), (int)MathF.Round(_box.Height));
+    }
+
+    private static void SaveScreenshot(string file)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(img, file)) Console.Error.WriteLine("countalong: cannot save screenshot " + file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("countalong: cannot save screenshot " + file + ": " + e.Message);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    // ----- world -----
+
+    private void DrawWorld(Runtime rt)
+    {
+        _sprites.Clear();
+        _worldParticles.Clear();
+        var roots = rt.Scenes.ActiveScene.GetRootGameObjects();
+        int seq = 0;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root.GetComponent<Canvas>() != null) continue;
+            CollectWorld(root, ref seq);
+        }
+        if (_sprites.Count > 1) _sprites.Sort(SpriteOrder);
+        for (int i = 0; i < _sprites.Count; i++) DrawSprite(_sprites[i].sr);
+        for (int i = 0; i < _worldParticles.Count; i++) DrawParticles(_worldParticles[i], world: true, 1f);
+    }
+
+    private void CollectWorld(GameObject go, ref int seq)
+    {
+        if (!go.activeSelf || go.isDestroyed) return;
+        var sr = go.GetComponent<SpriteRenderer>();
+        if (sr != null && sr.enabled && sr.sprite != null) _sprites.Add((sr.sortingOrder, seq++, sr));
+        var pe = go.GetComponent<ParticleEffect>();
+        if (pe != null && pe.enabled && pe.particleCount > 0) _worldParticles.Add(pe);
+        var t = go.transform;
+        for (int i = 0; i < t.childCount; i++) CollectWorld(t.GetChild(i).gameObject, ref seq);
+    }
+
+    private void DrawSprite(SpriteRenderer sr)
+    {
+        var sprite = sr.sprite!;
+        var tex = _textures.Get(sprite.textureFile);
+        if (tex.Id == 0) return;
+        var size = sprite.worldSize;
+        var pivot = sprite.pivot;
+        float x0 = -pivot.X * size.X, x1 = x0 + size.X;
+        float y0 = -pivot.Y * size.Y, y1 = y0 + size.Y;
+        var m = sr.transform.localToWorldMatrix;
+        if (!_view.ToCanvas(Vector3.Transform(new Vector3(x0, y0, 0), m), out var bl)) return;
+        if (!_view.ToCanvas(Vector3.Transform(new Vector3(x0, y1, 0), m), out var tl)) return;
+        if (!_view.ToCanvas(Vector3.Transform(new Vector3(x1, y1, 0), m), out var tr)) return;
+        if (!_view.ToCanvas(Vector3.Transform(new Vector3(x1, y0, 0), m), out var br)) return;
+        var (u0, v0, u1, v1) = UV(sprite, tex);
+        if (sr.flipX) (u0, u1) = (u1, u0);
+        if (sr.flipY) (v0, v1) = (v1, v0);
+        Quad(tex.Id, bl, tl, tr, br, new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), Premultiply(sr.color, 1f));
+    }
+
+    private void Draw3D(Runtime rt, Camera cam)
+    {
+        int w = Math.Max(1, (int)MathF.Round(_box.Width)), h = Math.Max(1, (int)MathF.Round(_box.Height));
+        if (_target3D.Id == 0 || _target3D.Texture.Width != w || _target3D.Texture.Height != h)
+        {
+            if (_target3D.Id != 0) Raylib.UnloadRenderTexture(_target3D);
+            _target3D = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_target3D.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+        // The 3D pass draws into a 16:9 target of the letterbox's size, cleared to transparent, with depth.
+        Raylib.BeginTextureMode(_target3D);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        Rlgl.EnableBackfaceCulling();
+        Render3D.Draw(rt, cam);
+        Raylib.EndTextureMode();
+        Begin2D();
+        // Render targets are stored bottom-up.
+        var id = _target3D.Texture.Id;
+        Quad(id, new(0, 0), new(0, Canvas.ReferenceHeight), new(Canvas.ReferenceWidth, Canvas.ReferenceHeight), new(Canvas.ReferenceWidth, 0),
+            new(0, 0), new(0, 1), new(1, 1), new(1, 0), new RColor(255, 255, 255, 255));
+    }
+
+    // ----- canvases -----
+
+    private void DrawCanvases(Runtime rt)
+    {
+        _canvases.Clear();
+        var roots = rt.Scenes.ActiveScene.GetRootGameObjects();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (!root.activeSelf || root.isDestroyed) continue;
+            var c = root.GetComponent<Canvas>();
+            if (c == null || !c.enabled) continue;
+            // Stable insertion by sorting order: equal orders keep scene order.
+            int at = _canvases.Count;
+            while (at > 0 && _canvases[at - 1].sortingOrder > c.sortingOrder) at--;
+            _canvases.Insert(at, c);
+        }
+        for (int i = 0; i < _canvases.Count; i++) DrawElement(_canvases[i].gameObject, 1f);
+    }
+
+    private void DrawElement(GameObject go, float alpha)
+    {
+        if (!go.activeSelf || go.isDestroyed) return;
+        var group = go.GetComponent<UIGroup>();
+        if (group != null && group.enabled) alpha *= group.alpha;
+        if (alpha <= 0f) return;
+        var img = go.GetComponent<EImage>();
+        if (img != null && img.enabled) DrawImage(img, alpha);
+        var text = go.GetComponent<Text>();
+        if (text != null && text.enabled) DrawText(text, alpha);
+        var pe = go.GetComponent<ParticleEffect>();
+        if (pe != null && pe.enabled && pe.particleCount > 0) DrawParticles(pe, world: false, alpha);
+        var t = go.transform;
+        for (int i = 0; i < t.childCount; i++) DrawElement(t.GetChild(i).gameObject, alpha);
+    }
+
+    private void DrawImage(EImage img, float alpha)
+    {
+        var rect = img.gameObject.GetComponent<RectTransform>();
+        if (rect == null) return;
+        var (min, max) = rect.rect;
+        if (max.X - min.X <= 0 || max.Y - min.Y <= 0) return;
+        var color = img.color;
+        var button = img.gameObject.GetComponent<Button>();
+        if (button != null) color *= button.CurrentTint;
+        var c = Premultiply(color, alpha);
+        if (c.A == 0) return;
+
+        uint tex = _white;
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        var sprite = img.sprite;
+        if (sprite != null)
+        {
+            var t = _textures.Get(sprite.textureFile);
+            if (t.Id == 0) return;
+            tex = t.Id;
+            (u0, v0, u1, v1) = UV(sprite, t);
+            if (img.preserveAspect && sprite.rect.height > 0)
+            {
+                float aspect = sprite.rect.width / (float)sprite.rect.height;
+                float w = max.X - min.X, h = max.Y - min.Y;
+                if (w / h > aspect)
+                {
+                    float nw = h * aspect, cx = (min.X + max.X) * 0.5f;
+                    min.X = cx - nw * 0.5f;
+                    max.X = cx + nw * 0.5f;
+                }
+                else
+                {
+                    float nh = w / aspect, cy = (min.Y + max.Y) * 0.5f;
+                    min.Y = cy - nh * 0.5f;
+                    max.Y = cy + nh * 0.5f;
+                }
+            }
+        }
+
+        var m = img.transform.localToWorldMatrix;
+        float fill = img.fillAmount;
+        switch (img.fillMethod)
+        {
+            case ImageFill.Horizontal when fill < 1f:
+            {
+                if (fill <= 0f) return;
+                float cut = min.X + (max.X - min.X) * (img.fillFromEnd ? 1f - fill : fill);
+                float uc = u0 + (u1 - u0) * (img.fillFromEnd ? 1f - fill : fill);
+                if (img.fillFromEnd) LocalQuad(m, tex, cut, min.Y, max.X, max.Y, uc, v0, u1, v1, c);
+                else LocalQuad(m, tex, min.X, min.Y, cut, max.Y, u0, v0, uc, v1, c);
+                return;
+            }
+            case ImageFill.Vertical when fill < 1f:
+            {
+                if (fill <= 0f) return;
+                // Local y runs up while texture v runs down.
+                float k = img.fillFromEnd ? 1f - fill : fill;
+                float cut = min.Y + (max.Y - min.Y) * k;
+                float vc = v1 + (v0 - v1) * k;
+                if (img.fillFromEnd) LocalQuad(m, tex, min.X, cut, max.X, max.Y, u0, v0, u1, vc, c);
+                else LocalQuad(m, tex, min.X, min.Y, max.X, cut, u0, vc, u1, v1, c);
+                return;
+            }
+            case ImageFill.Radial360 when fill < 1f:
+                if (fill <= 0f) return;
+                DrawRadial(m, tex, min, max, u0, v0, u1, v1, fill, img.fillFromEnd, c);
+                return;
+            default:
+                LocalQuad(m, tex, min.X, min.Y, max.X, max.Y, u0, v0, u1, v1, c);
+                return;
+        }
+    }
+
+    // Corner directions of the unit square, clockwise from the top centre.
+    private static readonly float[] RadialBreaks = { 0f, 45f, 135f, 225f, 315f, 360f };
+
+    /// <summary>
+    /// The part of the picture swept clockwise from 12 o'clock by <paramref name="fill"/> of a turn
+    /// (counter-clockwise with <paramref name="fromEnd"/>), as a fan whose every triangle ends on one edge.
+    /// </summary>
+    private void DrawRadial(Matrix4x4 m, uint tex, Vector2 min, Vector2 max, float u0, float v0, float u1, float v1, float fill, bool fromEnd, RColor c)
+    {
+        float end = fill * 360f;
+        var centre = (min + max) * 0.5f;
+        var half = (max - min) * 0.5f;
+        var prev = RadialPoint(0f);
+        for (int i = 1; i < RadialBreaks.Length; i++)
+        {
+            float a = MathF.Min(RadialBreaks[i], end);
+            var next = RadialPoint(a);
+            Triangle(Vector2.Zero, prev, next);
+            prev = next;
+            if (RadialBreaks[i] >= end) break;
+        }
+
+        void Triangle(Vector2 n0, Vector2 n1, Vector2 n2)
+        {
+            if (fromEnd)
+            {
+                n1.X = -n1.X;
+                n2.X = -n2.X;
+            }
+            var p0 = ToWindow(m, centre + n0 * half);
+            var p1 = ToWindow(m, centre + n1 * half);
+            var p2 = ToWindow(m, centre + n2 * half);
+            Quad(tex, p0, p1, p2, p2, Uv(n0), Uv(n1), Uv(n2), Uv(n2), c, mapped: true);
+        }
+
+        Vector2 Uv(Vector2 n) => new(u0 + (u1 - u0) * (n.X + 1f) * 0.5f, v1 + (v0 - v1) * (n.Y + 1f) * 0.5f);
+    }
+
+    /// <summary>Where the ray at <paramref name="degrees"/> clockwise from up leaves the square [-1, 1]².</summary>
+    internal static Vector2 RadialPoint(float degrees)
+    {
+        float r = degrees * Mathx.Deg2Rad;
+        float x = MathF.Sin(r), y = MathF.Cos(r);
+        float k = MathF.Max(MathF.Abs(x), MathF.Abs(y));
+        return new Vector2(x / k, y / k);
+    }
+
+    private void DrawText(Text text, float alpha)
+    {
+        var font = text.EffectiveFont;
+        if (font == null)
+        {
+            Log.Once("text-no-font", "text: no font to draw with");
+            return;
+        }
+        var atlas = _fonts.Get(font);
+        if (atlas == null) return;
+        var c = Premultiply(text.color, alpha);
+        if (c.A == 0) return;
+        var rect = text.gameObject.GetComponent<RectTransform>();
+        if (rect == null) return;
+        var lines = text.lines;
+        if (lines.Count == 0) return;
+        float size = text.renderedFontSize;
+        float lineH = text.lineHeight;
+        var (min, max) = rect.rect;
+        float total = lines.Count * lineH;
+        var align = text.alignment;
+        float top = align switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => max.Y,
+            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => (min.Y + max.Y) * 0.5f + total * 0.5f,
+            _ => min.Y + total,
+        };
+        int column = (int)align % 3;
+        float baselineDrop = (font.LineGap * 0.5f + font.Ascent) * size;
+        var m = text.transform.localToWorldMatrix;
+        var tex = atlas.Texture;
+        float tw = tex.Width, th = tex.Height;
+        string s = text.text;
+
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            float pen = column switch
+            {
+                0 => min.X,
+                1 => (min.X + max.X) * 0.5f - line.Width * 0.5f,
+                _ => max.X - line.Width,
+            };
+            float baseline = top - li * lineH - baselineDrop;
+            int endIndex = Math.Min(s.Length, line.Start + line.Length);
+            for (int i = line.Start; i < endIndex; i++)
+            {
+                int cp = s[i];
+                if (char.IsHighSurrogate(s[i]) && i + 1 < endIndex && char.IsLowSurrogate(s[i + 1]))
+                {
+                    cp = char.ConvertToUtf32(s[i], s[i + 1]);
+                    i++;
+                }
+                if (cp < 0x20) continue;
+                if (cp != ' ' && atlas.TryGet(cp, out var g) && g.Width > 0)
+                {
+                    float x0 = pen + g.Left * size, x1 = x0 + g.Width * size;
+                    float y1 = baseline + g.Top * size, y0 = y1 - g.Height * size;
+                    var src = g.Source;
+                    LocalQuad(m, tex.Id, x0, y0, x1, y1, src.X / tw, src.Y / th, (src.X + src.Width) / tw, (src.Y + src.Height) / th, c);
+                }
+                pen += font.Advance(cp) * size;
+            }
+        }
+    }
+
+    // ----- particles and fades -----
+
+    private void DrawParticles(ParticleEffect pe, bool world, float alpha)
+    {
+        uint tex = _dot.Id;
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        if (pe.sprite != null)
+        {
+            var t = _textures.Get(pe.sprite.textureFile);
+            if (t.Id != 0)
+            {
+                tex = t.Id;
+                (u0, v0, u1, v1) = UV(pe.sprite, t);
+            }
+        }
+        var particles = pe.Particles;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var (color, size) = pe.Look(p);
+            var c = Premultiply(color, alpha);
+            if (c.A == 0 || size <= 0) continue;
+            Vector2 centre;
+            float half;
+            if (world)
+            {
+                if (!_view.ToCanvas(p.position, out centre)) continue;
+                if (!_view.ToCanvas(p.position + _view.Up * (size * 0.5f), out var edge)) continue;
+                half = Vector2.Distance(centre, edge);
+            }
+            else
+            {
+                centre = new Vector2(p.position.X, p.position.Y);
+                half = size * 0.5f;
+            }
+            float r = p.rotation * Mathx.Deg2Rad;
+            var ax = new Vector2(MathF.Cos(r), MathF.Sin(r)) * half;
+            var ay = new Vector2(-ax.Y, ax.X);
+            Quad(tex, centre - ax - ay, centre - ax + ay, centre + ax + ay, centre + ax - ay,
+                new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c);
+        }
+    }
+
+    private void DrawFades(int windowWidth, int windowHeight)
+    {
+        var fades = ScreenFade.Active;
+        for (int i = 0; i < fades.Count; i++)
+        {
+            var f = fades[i];
+            var c = Premultiply(f.color, f.alpha);
+            if (c.A == 0) continue;
+            float w = windowWidth, h = windowHeight;
+            Quad(_white, new(0, h), new(0, 0), new(w, 0), new(w, h), default, default, default, default, c, mapped: true);
+        }
+    }
+
+    // ----- quads -----
+
+    private static (float u0, float v0, float u1, float v1) UV(Sprite sprite, Texture2D tex)
+    {
+        float tw = tex.Width, th = tex.Height;
+        var r = sprite.rect;
+        return (r.x / tw, r.y / th, (r.x + r.width) / tw, (r.y + r.height) / th);
+    }
+
+    private static RColor Premultiply(EColor c, float alpha)
+    {
+        float a = Mathx.Clamp01(c.a * alpha);
+        return new RColor(ToByte(c.r * a), ToByte(c.g * a), ToByte(c.b * a), ToByte(a));
+    }
+
+    private static byte ToByte(float v) => (byte)(Mathx.Clamp01(v) * 255f + 0.5f);
+
+    private static RColor Opaque(EColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), (byte)255);
+
+    private Vector2 ToWindow(in Matrix4x4 m, Vector2 local)
+    {
+        var w = Vector3.Transform(new Vector3(local, 0), m);
+        return _box.ToWindow(new Vector2(w.X, w.Y));
+    }
+
+    /// <summary>An axis-aligned rectangle of an element's local space (y up); v0 is the texture row of the top edge.</summary>
+    private void LocalQuad(in Matrix4x4 m, uint tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RColor c)
+    {
+        Quad(tex, ToWindow(m, new(x0, y0)), ToWindow(m, new(x0, y1)), ToWindow(m, new(x1, y1)), ToWindow(m, new(x1, y0)),
+            new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c, mapped: true);
+    }
+
+    /// <summary>A textured quad; corners in canvas pixels, or in window pixels when <paramref name="mapped"/>.</summary>
+    private void Quad(uint tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, RColor c, bool mapped = false)
+    {
+        if (!mapped)
+        {
+            p0 = _box.ToWindow(p0);
+            p1 = _box.ToWindow(p1);
+            p2 = _box.ToWindow(p2);
+            p3 = _box.ToWindow(p3);
+        }
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.TexCoord2f(t1.X, t1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.TexCoord2f(t2.X, t2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.TexCoord2f(t3.X, t3.Y); Rlgl.Vertex2f(p3.X, p3.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _fonts.Dispose();
+        if (_dot.Id != 0) Raylib.UnloadTexture(_dot);
+        if (_target3D.Id != 0) Raylib.UnloadRenderTexture(_target3D);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using CountAlong.Engine;
+using Raylib_cs;
+
+namespace CountAlong;
+
+/// <summary>
+/// The windowed run: a resizable window letterboxed to 16:9, 60 frames a second. The game is stepped
+/// every frame, but a frame is only drawn when something shown changed, input arrived or the window
+/// changed; otherwise the loop sleeps, so a still menu costs almost nothing.
+/// </summary>
+internal static class WindowHost
+{
+    private const double FrameSeconds = 1.0 / 60.0;
+    private const float MaxStep = 0.1f;
+
+    /// <summary>Whether a window could be opened; the run itself, until the window closes or game time runs out.</summary>
+    public static bool Run(Runtime rt, LaunchOptions o, FrameStats? stats)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow((int)Canvas.ReferenceWidth, (int)Canvas.ReferenceHeight, "CountAlong");
+        if (!Raylib.IsWindowReady()) return false;
+
+        RaylibAudio? audio = null;
+        var renderer = new Renderer();
+        try
+        {
+            FitToMonitor();
+            Raylib.SetWindowMinSize(320, 180);
+            // Children press Escape; only closing the window ends the game.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            renderer.Init();
+            audio = RaylibAudio.Open();
+            rt.Audio.Backend = audio;
+            Loop(rt, o, stats, renderer);
+        }
+        finally
+        {
+            rt.Audio.Backend = null;
+            audio?.Dispose();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return true;
+    }
+
+    /// <summary>Shrinks the window to the screen when the screen is smaller than the canvas.</summary>
+    private static void FitToMonitor()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        int w = Math.Min((int)Canvas.ReferenceWidth, mw), h = Math.Min((int)Canvas.ReferenceHeight, mh);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+    }
+
+    private static void Loop(Runtime rt, LaunchOptions o, FrameStats? stats, Renderer renderer)
+    {
+        var input = new InputMapper();
+        double end = o.Seconds.HasValue ? rt.Clock.time + o.Seconds.Value - 1e-9 : double.PositiveInfinity;
+        long period = (long)(Stopwatch.Frequency * FrameSeconds);
+        long last = Stopwatch.GetTimestamp();
+        long next = last + period;
+        long drawnVersion = long.MinValue;
+        int lastW = -1, lastH = -1;
+        bool lastFocus = true, force = true;
+
+        while (!Raylib.WindowShouldClose() && !rt.QuitRequested && rt.Clock.time < end)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleFullscreen();
+                force = true;
+            }
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            bool focus = Raylib.IsWindowFocused();
+            if (w != lastW || h != lastH || focus != lastFocus || Raylib.IsWindowResized()) force = true;
+            lastW = w;
+            lastH = h;
+            lastFocus = focus;
+            bool gotInput = input.Poll(rt, Letterbox.For(w, h));
+
+            long start = Stopwatch.GetTimestamp();
+            float dt = o.FixedStep ? (float)FrameSeconds : (float)Math.Clamp((start - last) / (double)Stopwatch.Frequency, 0, MaxStep);
+            last = start;
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            rt.Frame(dt);
+            long stepped = Stopwatch.GetTimestamp();
+
+            double? drawMs = null;
+            bool draw = (force || gotInput || Runtime.VisualVersion != drawnVersion) && !Raylib.IsWindowMinimized();
+            if (draw)
+            {
+                drawnVersion = Runtime.VisualVersion;
+                force = false;
+                renderer.Draw(rt, w, h);
+                drawMs = FrameStats.Milliseconds(stepped, Stopwatch.GetTimestamp());
+            }
+            long alloc1 = GC.GetAllocatedBytesForCurrentThread();
+            stats?.Add(FrameStats.Milliseconds(start, stepped), drawMs, alloc1 - alloc0, rt.Clock.time);
+
+            // Swapping also polls input; a frame that is not drawn polls by itself.
+            if (draw)
+            {
+                long p0 = Stopwatch.GetTimestamp();
+                Raylib.EndDrawing();
+                stats?.AddPresent(FrameStats.Milliseconds(p0, Stopwatch.GetTimestamp()));
+            }
+            else Raylib.PollInputEvents();
+            Pace(ref next, period);
+        }
+
+        if (o.Screenshot != null)
+        {
+            renderer.Draw(rt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), o.Screenshot);
+            Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>Sleeps until the next frame is due; after a long stall the schedule restarts from now.</summary>
+    private static void Pace(ref long next, long period)
+    {
+        long now = Stopwatch.GetTimestamp();
+        long wait = next - now;
+        if (wait > 0)
+        {
+            int ms = (int)(wait * 1000 / Stopwatch.Frequency);
+            if (ms > 0) Thread.Sleep(ms);
+            next += period;
+        }
+        else next = -wait > period ? now + period : next + period;
+    }
+}

@@ -1,0 +1,152 @@
+using System.Text.Json;
+using CountAlong.Engine;
+using CountAlong.Tests.Services;
+using Xunit;
+
+namespace CountAlong.Tests.Host;
+
+using Text = CountAlong.Engine.Text;
+
+/// <summary>Components of the throwaway scenes these runs start in.</summary>
+public sealed class ThrowsAtOneSecond : Component
+{
+    public override void Update()
+    {
+        if (Time.time >= 1f && Time.time < 1f + 1.5f / 60f) throw new InvalidOperationException("boom in a component");
+    }
+}
+
+public sealed class WritesAPrefWithoutSaving : Component
+{
+    public override void Start() => Prefs.SetInt("host-test-unsaved", 42);
+}
+
+/// <summary>Runs of the executable's entry point in this process, headless, with a fresh data folder each.</summary>
+public class LaunchTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly FontAsset? _defaultFont = Text.DefaultFont;
+
+    static LaunchTests()
+    {
+        SceneRegistry.Register("HostTestThrowing", _ => new GameObject("Thrower").AddComponent<ThrowsAtOneSecond>());
+        SceneRegistry.Register("HostTestPrefs", _ => new GameObject("Writer").AddComponent<WritesAPrefWithoutSaving>());
+    }
+
+    public LaunchTests() => Log.Reset();
+
+    public void Dispose()
+    {
+        // The run configured process-wide services; later tests expect them fresh.
+        Text.DefaultFont = _defaultFont;
+        Analytics.Reset();
+        Prefs.Current = PrefStore.InMemory();
+        LaunchSettings.SettingsUrl = LaunchSettings.PageUrl = LaunchSettings.DataDir = LaunchSettings.DeviceId = null;
+        Log.Reset();
+        _dir.Dispose();
+    }
+
+    private (int code, string stdout, string stderr) Main(params string[] args)
+    {
+        var outWriter = new StringWriter();
+        var errWriter = new StringWriter();
+        var oldOut = Console.Out;
+        var oldErr = Console.Error;
+        Console.SetOut(outWriter);
+        Console.SetError(errWriter);
+        try
+        {
+            return (Program.Main(args), outWriter.ToString(), errWriter.ToString());
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+    }
+
+    [Fact]
+    public void TheDemoSceneRunsHeadlessWithScriptedInputAndExitsClean()
+    {
+        var input = _dir.File("input.txt");
+        File.WriteAllLines(input, new[] { "0.5 tap Canvas/Button", "0.75 tap Canvas/Button", "1 slide Canvas/Slider 7" });
+
+        var (code, stdout, stderr) = Main("--headless", "--seconds", "2", "--scene", "Demo", "--data-dir", _dir.Path,
+            "--now", "2026-03-01T10:00:00", "--input", input, "--settings-url", "https://settings.example/v1",
+            "--page-url", "https://page.example/?lang=ar", "--stats");
+
+        Assert.Equal("", stderr);
+        Assert.Equal(0, code);
+        var rt = Runtime.Current!;
+        Assert.Equal(120, rt.Clock.frameCount);
+        Assert.Equal(new DateTime(2026, 3, 1, 10, 0, 2), rt.Clock.Now, TimeSpan.FromMilliseconds(1));
+        Assert.Equal("2", GameObject.Find("Canvas/Counter")!.GetComponent<Text>()!.text);
+        Assert.Contains("slider released at 7", File.ReadAllLines(_dir.File("log.txt")));
+        Assert.Equal(32, File.ReadAllText(_dir.File(DeviceIdentifier.FileName)).Trim().Length);
+        Assert.Equal("https://settings.example/v1", LaunchSettings.SettingsUrl);
+        Assert.Equal("https://page.example/?lang=ar", LaunchSettings.PageUrl);
+        Assert.Equal(Path.GetFullPath(_dir.Path), LaunchSettings.DataDir);
+        Assert.NotNull(Text.DefaultFont);
+
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal("frames: 120", lines[0]);
+        Assert.StartsWith("frame step ms: median ", lines[1]);
+        Assert.Equal("drawing ms: no frame drawn", lines[2]);
+        Assert.StartsWith("allocated bytes per frame after 1 s: median ", lines[3]);
+    }
+
+    [Fact]
+    public void AnExceptionInAComponentIsLoggedWithItsStackAndTheRunExitsWithOne()
+    {
+        var (code, _, _) = Main("--headless", "--seconds", "2", "--scene", "HostTestThrowing", "--data-dir", _dir.Path);
+
+        Assert.Equal(1, code);
+        // The frame went on: the run lasted its two seconds.
+        Assert.Equal(120, Runtime.Current!.Clock.frameCount);
+        var log = File.ReadAllText(_dir.File("log.txt"));
+        Assert.Contains("Exception: System.InvalidOperationException: boom in a component", log);
+        Assert.Contains(nameof(ThrowsAtOneSecond.Update), log);
+    }
+
+    [Fact]
+    public void PreferencesLeftUnsavedAreWrittenAtQuit()
+    {
+        var (code, _, _) = Main("--headless", "--seconds", "0.5", "--scene", "HostTestPrefs", "--data-dir", _dir.Path);
+
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(File.ReadAllText(_dir.File(PrefStore.FileName)));
+        Assert.Equal(42, doc.RootElement.GetProperty("host-test-unsaved").GetInt32());
+    }
+
+    [Fact]
+    public void UnusableOptionsExitWithTwoAndOneLineOnStandardError()
+    {
+        var (code, stdout, stderr) = Main("--headless", "--scene", "Demo");
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Equal("countalong: --headless needs --seconds" + Environment.NewLine, stderr);
+
+        (code, _, stderr) = Main("--headless", "--seconds", "1", "--scene", "NoSuchScene", "--data-dir", _dir.Path);
+        Assert.Equal(2, code);
+        Assert.Equal("countalong: unknown scene \"NoSuchScene\"" + Environment.NewLine, stderr);
+        // Nothing was started: no log file in the data folder.
+        Assert.False(File.Exists(_dir.File("log.txt")));
+
+        var input = _dir.File("bad.txt");
+        File.WriteAllLines(input, new[] { "0 tap Canvas/Button", "x tap Canvas/Button" });
+        (code, _, stderr) = Main("--headless", "--seconds", "1", "--input", input);
+        Assert.Equal(2, code);
+        Assert.Equal($"countalong: {input}: input line 2: bad time \"x\"" + Environment.NewLine, stderr);
+    }
+
+    [Fact]
+    public void HelpPrintsTheOptionsAndExitsClean()
+    {
+        var (code, stdout, stderr) = Main("--help");
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        foreach (var option in new[] { "--data-dir", "--scene", "--headless", "--fixed-step", "--seconds", "--now", "--input",
+                     "--screenshot", "--settings-url", "--page-url", "--log-stdout", "--stats" })
+            Assert.Contains(option, stdout);
+    }
+}
