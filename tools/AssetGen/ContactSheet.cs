@@ -6,9 +6,9 @@ namespace CountAlong.AssetGen;
 internal static class ContactSheet
 {
     public static void Write(IReadOnlyList<(string Path, SKBitmap Image)> pictures, string file, Fonts fonts,
-        string? filter = null, int cell = 150)
+        string[]? filters = null, int cell = 150)
     {
-        var list = pictures.Where(p => filter == null || p.Path.Contains(filter, StringComparison.Ordinal)).ToList();
+        var list = pictures.Where(p => filters == null || filters.Any(f => p.Path.Contains(f, StringComparison.Ordinal))).ToList();
         int cols = Math.Max(1, Math.Min(12, (int)Math.Ceiling(Math.Sqrt(list.Count * 1.6))));
         int rows = (list.Count + cols - 1) / cols;
         int ch = cell + 22;

@@ -308,9 +308,9 @@ internal static class Interface
         SKShader Warm(int w) => SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(w, 0),
             [Art.Green, Art.Yellow, Art.Orange, Art.Red], [0f, 0.55f, 0.8f, 1f], SKShaderTileMode.Clamp);
 
-        using (var s = Pill(600, 48, track, true)) o.Png("Images/ui/timer_bg", s);
+        using (var s = Pill(600, 48, track, true)) o.Png("Images/ui/timer_back", s);
         using (var s = Pill(600, 48, Art.Green, false, Warm(600))) o.Png("Images/ui/timer_fill", s);
-        using (var s = Pill(640, 56, track, true)) o.Png("Images/loading/bar_bg", s);
+        using (var s = Pill(640, 56, track, true)) o.Png("Images/loading/bar_back", s);
         using (var s = Pill(640, 56, Art.Orange, false,
             SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(640, 0), [Art.Yellow, Art.Orange, Art.Pink], SKShaderTileMode.Clamp)))
             o.Png("Images/loading/bar_fill", s);

@@ -34,11 +34,28 @@ if (only is null or "images")
     Numerals.Make(o, fonts);
     Objects.Make(o, fonts);
     Interface.Make(o, fonts);
+    Scenes.Make(o, fonts);
+}
+if (only is null or "sounds")
+{
+    Narration.Make(o);
+    Effects.Make(o, withCheer: true);
+    Music.Make(o);
 }
 if (contact != null)
 {
-    ContactSheet.Write(o.Pictures, contact, fonts, contactFilter);
+    ContactSheet.Write(o.Pictures, contact, fonts, contactFilter?.Split(','));
     ContactSheet.WriteTints(o.Pictures, Path.ChangeExtension(contact, null) + "-tints.png");
 }
 Console.WriteLine($"wrote {o.Written.Count} files under {outDir}");
+if (only == null)
+{
+    // Files that no part of the generator made any more (the README is written by hand).
+    var made = new HashSet<string>(o.Written.Select(p => p.Replace('/', Path.DirectorySeparatorChar)));
+    foreach (var f in Directory.EnumerateFiles(outDir, "*", SearchOption.AllDirectories))
+    {
+        var rel = Path.GetRelativePath(outDir, f);
+        if (!made.Contains(rel) && rel != "README.md") Console.WriteLine("not made by the generator: " + rel);
+    }
+}
 return 0;

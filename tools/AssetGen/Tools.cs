@@ -33,28 +33,40 @@ internal static class Tools
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
             .Select(dir => Path.Combine(dir, prog)).FirstOrDefault(File.Exists);
 
-    /// <summary>Runs a program and returns its standard output bytes; throws on a non-zero exit.</summary>
-    public static byte[] Run(string prog, IEnumerable<string> args, byte[]? stdin = null)
+    /// <summary>Runs a program to its end; throws with its error output on a non-zero exit.</summary>
+    public static void Run(string prog, IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo(prog)
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = stdin != null,
-            UseShellExecute = false,
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + prog);
         var err = p.StandardError.ReadToEndAsync();
-        using var ms = new MemoryStream();
-        var copy = p.StandardOutput.BaseStream.CopyToAsync(ms);
-        if (stdin != null)
-        {
-            p.StandardInput.BaseStream.Write(stdin);
-            p.StandardInput.Close();
-        }
-        copy.Wait();
+        var outText = p.StandardOutput.ReadToEndAsync();
         p.WaitForExit();
         if (p.ExitCode != 0)
-            throw new InvalidOperationException($"{prog} {string.Join(' ', args)} failed: {err.Result}");
-        return ms.ToArray();
+            throw new InvalidOperationException($"{prog} {string.Join(' ', args)} failed: {err.Result}{outText.Result}");
+    }
+
+    /// <summary>A scratch file name in the temporary folder, unique per use.</summary>
+    public static string Temp(string ext) =>
+        Path.Combine(Path.GetTempPath(), "countalong-assetgen-" + Guid.NewGuid().ToString("N") + ext);
+
+    /// <summary>Speaks text with espeak-ng and returns it filtered by sox as mono 22050 Hz samples.</summary>
+    public static float[] SpeakThroughSox(string[] espeakArgs, string text, string[] soxEffects)
+    {
+        string wav = Temp(".wav"), raw = Temp(".raw");
+        try
+        {
+            Run("espeak-ng", [.. espeakArgs, "-w", wav, text]);
+            Run("sox", ["-R", "-D", wav, "-t", "raw", "-e", "signed-integer", "-b", "16", "-c", "1", "-r", "22050", raw, .. soxEffects]);
+            return Audio.FromRaw16(File.ReadAllBytes(raw));
+        }
+        finally
+        {
+            File.Delete(wav);
+            File.Delete(raw);
+        }
     }
 }

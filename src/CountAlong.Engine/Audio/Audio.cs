@@ -98,15 +98,14 @@ public sealed class AudioSource : Component
         if (playOnAwake && _clip != null) Play();
     }
 
-    /// <summary>Whether the assigned clip is playing (a one-shot does not count).</summary>
+    /// <summary>Whether the assigned clip is playing (one-shots do not count).</summary>
     public bool isPlaying
     {
         get
         {
-            if (!_playing || _clip == null) return false;
-            if (loop) return true;
             var sys = Sys;
-            if (sys == null) return false;
+            if (sys == null || !_playing || _clip == null) return false;
+            if (loop) return true;
             if (sys.Now - _startedAt >= _clip.length) { _playing = false; return false; }
             return true;
         }
@@ -134,10 +133,14 @@ public sealed class AudioSource : Component
         sys.Record(_clip, this, false);
     }
 
+    /// <summary>Silences the source: its assigned clip and its one-shots.</summary>
     public void Stop()
     {
         _playing = false;
         StopVoice();
+        var sys = Sys;
+        foreach (var (voice, _) in _shots) if (voice >= 0) sys?.BackendStop(voice);
+        _shots.Clear();
     }
 
     private void StopVoice()
@@ -152,11 +155,8 @@ public sealed class AudioSource : Component
         var sys = Sys;
         if (sys == null || oneShot == null) return;
         int v = sys.BackendPlay(oneShot, false, volume * volumeScale);
-        if (v >= 0)
-        {
-            for (int i = _shots.Count - 1; i >= 0; i--) if (_shots[i].until < sys.Now) _shots.RemoveAt(i);
-            _shots.Add((v, sys.Now + oneShot.length));
-        }
+        for (int i = _shots.Count - 1; i >= 0; i--) if (_shots[i].until < sys.Now) _shots.RemoveAt(i);
+        _shots.Add((v, sys.Now + oneShot.length));
         sys.Record(oneShot, this, true);
     }
 
@@ -164,11 +164,5 @@ public sealed class AudioSource : Component
 
     public override void OnDestroy() => StopSounds();
 
-    private void StopSounds()
-    {
-        Stop();
-        var sys = Sys;
-        foreach (var (voice, _) in _shots) sys?.BackendStop(voice);
-        _shots.Clear();
-    }
+    private void StopSounds() => Stop();
 }

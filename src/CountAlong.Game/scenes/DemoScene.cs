@@ -1,5 +1,6 @@
 using System.Numerics;
 using CountAlong.Engine;
+using CountAlong.Game.Language;
 
 namespace CountAlong.Game.Scenes;
 
@@ -55,8 +56,11 @@ public static class DemoScene
         SceneKit.AddText(root, "Title", "CountAlong drawing check", top, new Vector2(0, -50), new Vector2(1000, 70), 48, Color.Hex("#2B2D42"));
         SceneKit.AddText(root, "Latin", "Wrapped text: the quick brown fox counts one, two, three, four, five little ducks.",
             new Vector2(0, 1), new Vector2(260, -170), new Vector2(440, 140), 26, Color.Hex("#2B2D42"), TextAnchor.UpperLeft);
+        // A sentence that wraps to three lines in a narrow box, and a question title.
         SceneKit.AddText(root, "Arabic", "هيا نتعلم الأرقام معا: واحد، اثنان، ثلاثة، أربعة، خمسة",
-            new Vector2(1, 1), new Vector2(-260, -170), new Vector2(440, 140), 28, Color.Hex("#2B2D42"), TextAnchor.UpperRight)
+            new Vector2(1, 1), new Vector2(-200, -185), new Vector2(300, 170), 30, Color.Hex("#2B2D42"), TextAnchor.UpperRight)
+            .gameObject.AddComponent<DemoArabicText>();
+        SceneKit.AddText(root, "PageTitle", "? > 7", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(300, 60), 44, Color.Hex("#EF476F"))
             .gameObject.AddComponent<DemoArabicText>();
 
         var star = SceneKit.AddImage(root, "Star", "Images/ui/star_full", new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(150, 150), Color.Hex("#FFC300"));
@@ -104,13 +108,15 @@ public sealed class DemoFillCycle : Component
     }
 }
 
-/// <summary>Shapes the Arabic sample for the left-to-right renderer.</summary>
+/// <summary>Breaks and shapes an Arabic sample for the left-to-right renderer, in the Arabic font.</summary>
 public sealed class DemoArabicText : Component
 {
     public override void Start()
     {
         var t = GetComponent<Text>();
-        if (t != null) t.text = DemoText.Shape(t.text);
+        if (t == null) return;
+        t.font = Assets.Load<FontAsset>(MultiLanguageScript.ArabicFontPath);
+        t.text = ArabicMultipleLineFix.Fix(t.text, t);
     }
 }
 
@@ -126,9 +132,4 @@ public sealed class DemoFadeBack : Component
         yield return new WaitForSeconds(1f / speed);
         fade.BeginFade(-1);
     }
-}
-
-internal static class DemoText
-{
-    public static string Shape(string logical) => logical;
 }

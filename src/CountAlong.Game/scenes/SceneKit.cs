@@ -6,6 +6,9 @@ namespace CountAlong.Game.Scenes;
 /// <summary>Small builders the scene files share, so a scene reads as a list of its elements.</summary>
 public static class SceneKit
 {
+    /// <summary>The interface's Latin font; its fallback carries the Arabic glyphs.</summary>
+    public const string LatinFont = "Font/English/COOPERBLACKSTD";
+
     public static Image AddImage(Transform parent, string name, string? spritePath, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
     {
         var rt = UI.Element(name, parent);
@@ -21,6 +24,7 @@ public static class SceneKit
         var rt = UI.Element(name, parent);
         rt.Place(anchor, position, size);
         var t = rt.gameObject.AddComponent<Text>();
+        t.font = Assets.Load<FontAsset>(LatinFont);
         t.text = text;
         t.fontSize = fontSize;
         t.color = color ?? Color.white;
