@@ -11,5 +11,7 @@ public static class GameSetup
     {
         LoadingScene.Register();
         DemoScene.Register();
+        Demo3DScene.Register();
+        Demo2DScene.Register();
     }
 }

@@ -1,0 +1,82 @@
+using System.Numerics;
+using CountAlong.Engine;
+using CountAlong.Game;
+using CountAlong.Game.Scenes;
+using Xunit;
+
+namespace CountAlong.Tests.Scenes;
+
+public class DemoScenesTests
+{
+    private static Runtime Load(string scene)
+    {
+        var rt = Harness.New();
+        GameSetup.RegisterAll();
+        rt.LoadFirstScene(scene);
+        return rt;
+    }
+
+    private static void Press(Runtime rt, Key key)
+    {
+        rt.Input.QueueKeyDown(key);
+        rt.Input.QueueKeyUp(key);
+        rt.Step();
+    }
+
+    [Fact]
+    public void Each_space_press_jumps_into_the_next_zone_of_the_tour_and_the_child_comes_back()
+    {
+        var rt = Load(Demo3DScene.Name);
+        rt.Run(1);
+        var player = GameObject.Find("Player")!;
+        var jumper = player.GetComponent<DemoJumper>()!;
+        var start = player.transform.position;
+        foreach (var zone in new[] { "Zone5", "Zone10", "Zone1" })
+        {
+            Press(rt, Key.Space);
+            Assert.Equal(DemoJumper.JumpState.Flying, jumper.state);
+            for (int i = 0; i < 60 * 40 && jumper.state != DemoJumper.JumpState.Ready; i++) rt.Step();
+            Assert.Equal(zone, jumper.lastZone);
+            Assert.Equal(DemoJumper.JumpState.Ready, jumper.state);
+            Assert.InRange(player.transform.position.X, start.X - 0.01f, start.X + 1.5f);
+        }
+        Assert.Equal(0, rt.ExceptionCount);
+    }
+
+    [Fact]
+    public void The_tractor_pulls_its_carts_across_and_pushes_them_back_upright_and_coupled()
+    {
+        var rt = Load(Demo2DScene.Name);
+        var tractor = GameObject.Find("Tractor")!;
+        var driver = tractor.GetComponent<DemoTractorDriver>()!;
+        var cart1 = GameObject.Find("cart1")!.transform.Find("wooden-cart")!;
+        var cart2 = GameObject.Find("cart2")!.transform.Find("wooden-cart")!;
+        var bigWheel = tractor.transform.Find("BigWheel")!.gameObject.GetComponent<Rigidbody2D>()!;
+        var cartWheel = GameObject.Find("cart2-wooden-wheel-back")!.GetComponent<Rigidbody2D>()!;
+        rt.Run(0.5);
+        float gap1 = tractor.transform.position.X - cart1.position.X, gap2 = cart1.position.X - cart2.position.X;
+        float startX = tractor.transform.position.X, maxX = startX, minX = float.MaxValue, maxTilt = 0, maxGapError = 0;
+        bool rolledRight = false, rolledLeft = false;
+        for (int i = 0; i < 60 * 30 && driver.turns < 2; i++)
+        {
+            rt.Step();
+            float x = tractor.transform.position.X;
+            maxX = MathF.Max(maxX, x);
+            if (driver.turns >= 1) minX = MathF.Min(minX, x);
+            float tilt = tractor.transform.eulerAngles.Z;
+            maxTilt = MathF.Max(maxTilt, MathF.Min(tilt, 360 - tilt));
+            maxGapError = MathF.Max(maxGapError, MathF.Max(
+                MathF.Abs(x - cart1.position.X - gap1), MathF.Abs(cart1.position.X - cart2.position.X - gap2)));
+            // A wheel rolling towards +x turns clockwise (negative), towards −x counter-clockwise; the cart's free wheels roll along.
+            float v = tractor.GetComponent<Rigidbody2D>()!.velocity.X;
+            if (v > 1.5f) rolledRight |= bigWheel.angularVelocity < -200 && cartWheel.angularVelocity < -400;
+            if (v < -1.5f) rolledLeft |= bigWheel.angularVelocity > 200 && cartWheel.angularVelocity > 400;
+        }
+        Assert.Equal(2, driver.turns);
+        Assert.True(maxX > driver.rightTurn && minX < driver.leftTurn, $"went from {startX} to {maxX} and back to {minX}");
+        Assert.True(rolledRight && rolledLeft, "wheels roll with the train both ways");
+        Assert.InRange(maxTilt, 0, 8);
+        Assert.InRange(maxGapError, 0, 0.1f);
+        Assert.Equal(0, rt.ExceptionCount);
+    }
+}
