@@ -42,7 +42,7 @@ public static class Characters
     {
         var body = Pivot("Body", root.transform, new Vector3(0, 1.5f, 0));
         var b = body.transform;
-        const PrimitiveMesh S = PrimitiveMesh.Sphere, C = PrimitiveMesh.Capsule, B = PrimitiveMesh.Box;
+        const PrimitiveMesh S = PrimitiveMesh.Sphere, C = PrimitiveMesh.Capsule;
 
         Primitive.Create(C, "Torso", b, Shirt, new Vector3(0, 0.05f, 0), new Vector3(0.74f, 0.42f, 0.56f));
         Primitive.Create(C, "Stripe", b, Stripe, new Vector3(0, 0.05f, 0), new Vector3(0.76f, 0.08f, 0.58f));
@@ -62,8 +62,8 @@ public static class Characters
             Primitive.Create(S, "Shine" + s, head, EyeWhite, new Vector3(side * 0.16f + 0.03f, 0.58f, 0.48f), new Vector3(0.04f, 0.04f, 0.02f));
             Primitive.Create(S, "Cheek" + s, head, Cheek, new Vector3(side * 0.3f, 0.38f, 0.33f), new Vector3(0.16f, 0.1f, 0.06f));
         }
-        Primitive.Create(S, "Nose", head, Skin, new Vector3(0, 0.44f, 0.45f), new Vector3(0.1f, 0.09f, 0.08f));
-        Primitive.Create(B, "Smile", head, Mouth, new Vector3(0, 0.3f, 0.42f), new Vector3(0.2f, 0.05f, 0.06f));
+        Primitive.Create(S, "Nose", head, Skin, new Vector3(0, 0.44f, 0.43f), new Vector3(0.1f, 0.09f, 0.06f));
+        Primitive.Create(S, "Smile", head, Mouth, new Vector3(0, 0.3f, 0.395f), new Vector3(0.2f, 0.07f, 0.04f));
 
         foreach (var side in new[] { -1f, 1f })
         {

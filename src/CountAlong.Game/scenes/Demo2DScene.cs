@@ -60,19 +60,20 @@ public static class Demo2DScene
         Picture(tractor.transform, "TractorPicture", "Images/tractor/tractor", Vector2.Zero, 2);
         Wheel(tractor.transform, "BigWheel", body, new Vector2(-0.636f, -0.408f), 0.504f, "Images/tractor/tyre");
         Wheel(tractor.transform, "SmallWheel", body, new Vector2(0.816f, -0.6f), 0.312f, "Images/tractor/tyre");
-        var dust = new GameObject("Particle System", tractor.transform);
-        dust.transform.localPosition = new Vector3(-1.5f, -0.7f, 0);
-        var ps = dust.AddComponent<ParticleEffect>();
+        // Puffs from the exhaust pipe.
+        var smoke = new GameObject("Particle System", tractor.transform);
+        smoke.transform.localPosition = new Vector3(0.5f, 0.8f, 0);
+        var ps = smoke.AddComponent<ParticleEffect>();
         ps.sprite = Assets.Load<Sprite>("Images/fx/dust");
-        ps.startSize = 0.45f;
-        ps.startSpeed = 0.8f;
-        ps.startLifetime = 0.9f;
-        ps.rateOverTime = 10;
-        ps.spreadDegrees = 60;
-        ps.gravity = new Vector3(0, 0.6f, 0);
-        ps.startColor = new Color(0.85f, 0.72f, 0.55f, 0.8f);
-        ps.endColor = new Color(0.85f, 0.72f, 0.55f, 0f);
-        ps.endSizeFactor = 2f;
+        ps.startSize = 0.3f;
+        ps.startSpeed = 0.9f;
+        ps.startLifetime = 1.4f;
+        ps.rateOverTime = 5;
+        ps.spreadDegrees = 20;
+        ps.gravity = new Vector3(-0.3f, 0.3f, 0);
+        ps.startColor = new Color(0.92f, 0.92f, 0.95f, 0.9f);
+        ps.endColor = new Color(0.92f, 0.92f, 0.95f, 0f);
+        ps.endSizeFactor = 3f;
         ps.playOnAwake = true;
 
         // Each cart's front hitch sits on the hitch ahead of it: a joint of length 0 is a pin, which a

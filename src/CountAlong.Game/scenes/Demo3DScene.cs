@@ -66,7 +66,7 @@ public static class Demo3DScene
 
         var ground = Primitive.Create(PrimitiveMesh.Plane, "Plane", null, Color.Hex("#7BC96F"));
         ground.transform.position = new Vector3(-80, GroundTop, 10);
-        ground.transform.localScale = new Vector3(32, 1, 14);
+        ground.transform.localScale = new Vector3(90, 1, 70);
         var groundBox = ground.AddComponent<BoxCollider>();
         groundBox.center = new Vector3(0, -0.5f, 0);
         groundBox.size = new Vector3(10, 1, 10);
@@ -80,8 +80,9 @@ public static class Demo3DScene
         for (int n = 1; n <= 10; n++) AddZone(n, zones, numerals);
         AddScenery();
 
-        var main = AddCamera("Main Camera", new Vector3(30, 38, -62), 50f);
-        main.transform.LookAt(new Vector3(-78, GroundTop, 12));
+        // From the front and to the left of the child, so that its face shows and the zones run away from it.
+        var main = AddCamera("Main Camera", new Vector3(-10, 25, -50), 62f);
+        main.transform.LookAt(new Vector3(-47, -4, 10));
         main.gameObject.tag = "MainCamera";
         var zoom = AddCamera("Zoom Camera", new Vector3(-30, 22, -58), 42f);
         zoom.enabled = false;
@@ -157,6 +158,14 @@ public static class Demo3DScene
             num.transform.position = new Vector3(x, GroundTop + 0.14f, StartPosition.Z);
             float size = MathF.Min(length - 2f, LaneWidth - 2f) / 10f;
             num.transform.localScale = new Vector3(size, 1, size);
+
+            // An upright sign behind the zone, readable from far along the lane.
+            var sign = new GameObject("Sign" + n.ToString(CultureInfo.InvariantCulture), parent);
+            sign.transform.position = new Vector3(x, GroundTop, StartPosition.Z + LaneWidth * 0.5f + 2f);
+            Primitive.Create(PrimitiveMesh.Cylinder, "Post", sign.transform, Color.Hex("#8B5A2B"), new Vector3(0, 2.5f, 0.4f), new Vector3(0.6f, 2.5f, 0.6f));
+            Primitive.Create(PrimitiveMesh.Box, "Board", sign.transform, ZoneColors[n - 1], new Vector3(0, 8, 0), new Vector3(7.4f, 7.4f, 0.5f));
+            var face = Primitive.Create(PrimitiveMesh.Plane, "Face", sign.transform, Color.white, new Vector3(0, 8, -0.3f), new Vector3(0.66f, 1, 0.66f), new Vector3(-90, 0, 0));
+            face.GetComponent<MeshRenderer>()!.sprite = sprite;
         }
     }
 
@@ -176,7 +185,7 @@ public static class Demo3DScene
         for (int i = 0; i < 4; i++)
         {
             var cloud = new GameObject("Cloud" + i.ToString(CultureInfo.InvariantCulture));
-            cloud.transform.position = new Vector3(10 - i * 55, 48 + (i % 2) * 8, 90);
+            cloud.transform.position = new Vector3(20 - i * 60, 34 + (i % 2) * 8, 160);
             for (int k = 0; k < 3; k++)
                 Primitive.Create(PrimitiveMesh.Sphere, "Puff", cloud.transform, Color.white, new Vector3((k - 1) * 7, k == 1 ? 3 : 0, 0), new Vector3(11, 8, 8));
         }
