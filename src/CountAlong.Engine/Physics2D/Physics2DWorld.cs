@@ -23,7 +23,12 @@ internal sealed class Physics2DWorld : IFixedStepSystem
     private readonly List<Collider2D> _attached = new();
     private bool _dirty, _jointsDirty;
 
-    private Physics2DWorld() { }
+    private Physics2DWorld()
+    {
+        // The solver's time-of-impact pass builds new distance proxies (arrays) for every touching pair
+        // each step; the games' bodies move far less than their own size per step, so it buys nothing.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
 
     public static Physics2DWorld? Find(Runtime rt) => rt.GetFixedSystem<Physics2DWorld>();
 
