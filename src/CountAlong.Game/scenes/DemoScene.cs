@@ -83,8 +83,9 @@ public static class DemoScene
         var fade = fadeGo.AddComponent<ScreenFade>();
         fade.SetAlpha(1f);
         fade.BeginFade(-1);
-        SceneKit.AddButton(root, "FadeButton", "Images/ui/button_round", new Vector2(1, 0), new Vector2(-80, 80), new Vector2(100, 100),
-            () => fadeGo.GetComponent<DemoFadeBack>()!.Run(), Color.Hex("#073B4C"));
+        var fadeButton = SceneKit.AddButton(root, "FadeButton", "Images/ui/button_round", new Vector2(1, 0), new Vector2(-80, 80), new Vector2(100, 100),
+            () => fadeGo.GetComponent<DemoFadeBack>()!.Run(), Color.Hex("#7B61FF"));
+        SceneKit.AddText(fadeButton.transform, "Label", "fade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), 26, Color.white);
         fadeGo.AddComponent<DemoFadeBack>();
     }
 
