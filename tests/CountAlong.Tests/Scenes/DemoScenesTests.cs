@@ -80,3 +80,33 @@ public class DemoScenesTests
         Assert.Equal(0, rt.ExceptionCount);
     }
 }
+
+public class CharacterTests
+{
+    [Theory]
+    [InlineData(Characters.Idle, "Body/Head")]
+    [InlineData(Characters.Jump, "Body/ArmL")]
+    [InlineData(Characters.Run, "Body/LegL")]
+    [InlineData(Characters.Roll, "Body")]
+    public void Each_named_state_poses_the_childs_limbs(string state, string movedPart)
+    {
+        GameObject? child = null;
+        var rt = Harness.WithScene(_ =>
+        {
+            Characters.Register();
+            child = Assets.Load<Template>(Characters.JumbOnly)!.Instantiate();
+        });
+        var animator = child!.GetComponent<Animator>()!;
+        Assert.Same(Assets.Load<AnimatorController>(Characters.JumbOnly), animator.runtimeAnimatorController);
+        foreach (var part in new[] { "Body/Head/Face", "Body/Head/EyeL", "Body/Head/EyeR", "Body/ArmL/Hand", "Body/ArmR/Hand", "Body/LegL/Shoe", "Body/LegR/Shoe" })
+            Assert.NotNull(child.transform.Find(part)?.gameObject.GetComponent<MeshRenderer>());
+        // The figure stands on its origin about 3 units tall, as its collider expects.
+        Assert.InRange(child.transform.Find("Body/Head/Hair")!.position.Y, 2.4f, 3.0f);
+        var part0 = child.transform.Find(movedPart)!;
+        animator.Play(state);
+        var before = part0.localRotation;
+        rt.Run(0.3);
+        Assert.Equal(state, animator.currentState);
+        Assert.True(Quaternion.Dot(before, part0.localRotation) is var d && MathF.Abs(d) < 0.999f, $"{movedPart} turned in {state}");
+    }
+}
