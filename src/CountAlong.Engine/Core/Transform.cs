@@ -23,6 +23,8 @@ public sealed class Transform
     public Transform? parent { get => _parent; set => SetParent(value, true); }
     public int childCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
+    /// <summary>How many ancestors this transform has (0 at the top of the hierarchy).</summary>
+    public int depth { get { int d = 0; for (var t = _parent; t != null; t = t._parent) d++; return d; } }
     public Transform root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 
     /// <summary>Raised whenever this transform (not its children) changes; rect layout and physics listen.</summary>

@@ -187,17 +187,10 @@ internal sealed class Physics2DWorld : IFixedStepSystem
         }
         foreach (var rb in _bodies)
         {
-            rb._depth = Depth(rb.transform);
+            rb._depth = rb.transform.depth;
             BuildFixtures(rb);
         }
         _bodies.Sort(static (a, b) => a._depth.CompareTo(b._depth));
-    }
-
-    private static int Depth(Transform t)
-    {
-        int d = 0;
-        for (var p = t.parent; p != null; p = p.parent) d++;
-        return d;
     }
 
     private Rigidbody2D? FindBody(Collider2D c)

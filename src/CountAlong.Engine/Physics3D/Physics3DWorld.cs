@@ -165,18 +165,11 @@ internal sealed class Physics3DWorld : IFixedStepSystem
         }
         foreach (var rb in _bodies)
         {
-            rb._depth = Depth(rb.transform);
+            rb._depth = rb.transform.depth;
             BuildShapes(rb);
         }
         // Parents are written back before their children, so that a child body's pose is not displaced.
         _bodies.Sort(static (a, b) => a._depth.CompareTo(b._depth));
-    }
-
-    private static int Depth(Transform t)
-    {
-        int d = 0;
-        for (var p = t.parent; p != null; p = p.parent) d++;
-        return d;
     }
 
     private Rigidbody? FindBody(Collider c)
