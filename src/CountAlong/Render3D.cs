@@ -67,15 +67,15 @@ internal static unsafe class Render3D
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     /// <summary>Whether the scene has anything 3D to draw.</summary>
-    public static bool HasContent(Runtime rt)
+    public static bool HasContent()
     {
-        var list = MeshRenderer.ShownIn(rt);
+        var list = MeshRenderer.shown;
         for (int i = 0; i < list.Count; i++)
             if (list[i].isActiveAndEnabled) return true;
         return false;
     }
 
-    public static void Draw(Runtime rt, Camera camera)
+    public static void Draw(Camera camera)
     {
         if (!_ready) Init();
         if (_failed) return;
@@ -89,10 +89,10 @@ internal static unsafe class Render3D
             camera.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
         Raylib.BeginMode3D(c3);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        SetLight(rt);
+        SetLight();
 
         SeeThrough.Clear();
-        var list = MeshRenderer.ShownIn(rt);
+        var list = MeshRenderer.shown;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -156,9 +156,9 @@ internal static unsafe class Render3D
         };
     }
 
-    private static void SetLight(Runtime rt)
+    private static void SetLight()
     {
-        var light = Light.MainIn(rt);
+        var light = Light.main;
         Vector3 dir;
         EColor col;
         if (light != null && light.isActiveAndEnabled)

@@ -61,6 +61,8 @@ public sealed class Runtime
         _current = this;
         Camera.ResetAll();
         ScreenFade.ResetAll();
+        MeshRenderer.ResetAll();
+        Light.ResetAll();
     }
 
     public void AddFixedSystem(IFixedStepSystem system) => _fixedSystems.Add(system);

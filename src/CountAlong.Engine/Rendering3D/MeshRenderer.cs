@@ -16,7 +16,6 @@ public enum PrimitiveMesh { Box, Sphere, Cylinder, Capsule, Plane }
 public sealed class MeshRenderer : Component
 {
     private static readonly List<MeshRenderer> Shown = new();
-    private static Runtime? _shownFor;
 
     private PrimitiveMesh _primitive;
     private Material? _material;
@@ -40,8 +39,6 @@ public sealed class MeshRenderer : Component
 
     public override void OnEnable()
     {
-        var rt = Runtime.Current;
-        if (_shownFor != rt) { Shown.Clear(); _shownFor = rt; }
         if (!Shown.Contains(this)) Shown.Add(this);
         Runtime.MarkVisualChange();
     }
@@ -52,12 +49,10 @@ public sealed class MeshRenderer : Component
         Runtime.MarkVisualChange();
     }
 
-    /// <summary>The renderers that draw in this run, in the order they were enabled.</summary>
-    public static IReadOnlyList<MeshRenderer> ShownIn(Runtime rt)
-    {
-        if (_shownFor != rt) { Shown.Clear(); _shownFor = rt; }
-        return Shown;
-    }
+    /// <summary>The renderers that draw, in the order they were enabled.</summary>
+    public static IReadOnlyList<MeshRenderer> shown => Shown;
+
+    internal static void ResetAll() => Shown.Clear();
 }
 
 /// <summary>Makes objects that draw a built-in mesh: the parts of simple models.</summary>
@@ -89,7 +84,6 @@ public enum LightType { Directional }
 public sealed class Light : Component
 {
     private static readonly List<Light> Shining = new();
-    private static Runtime? _shiningFor;
 
     public LightType type = LightType.Directional;
     public Color color = Color.white;
@@ -97,8 +91,6 @@ public sealed class Light : Component
 
     public override void OnEnable()
     {
-        var rt = Runtime.Current;
-        if (_shiningFor != rt) { Shining.Clear(); _shiningFor = rt; }
         if (!Shining.Contains(this)) Shining.Add(this);
         Runtime.MarkVisualChange();
     }
@@ -109,12 +101,10 @@ public sealed class Light : Component
         Runtime.MarkVisualChange();
     }
 
-    /// <summary>The light that lights the 3D pass: the first enabled one of this run, or null.</summary>
-    public static Light? MainIn(Runtime rt)
-    {
-        if (_shiningFor != rt) return null;
-        return Shining.Count > 0 ? Shining[0] : null;
-    }
+    /// <summary>The light that lights the 3D pass: the first enabled one, or null.</summary>
+    public static Light? main => Shining.Count > 0 ? Shining[0] : null;
+
+    internal static void ResetAll() => Shining.Clear();
 }
 
 /// <summary>Scene-wide settings of the 3D pass.</summary>

@@ -123,7 +123,7 @@ internal sealed class Renderer : IDisposable
             // A clear inside the letterbox's scissor is far cheaper than a full-screen quad.
             if (cam.clearToColor) Raylib.ClearBackground(Opaque(cam.backgroundColor));
             DrawWorld(rt);
-            if (Render3D.HasContent(rt)) Draw3D(rt, cam);
+            if (Render3D.HasContent()) Draw3D(cam);
         }
         DrawCanvases(rt);
 
@@ -210,7 +210,7 @@ internal sealed class Renderer : IDisposable
         Quad(tex.Id, bl, tl, tr, br, new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), Premultiply(sr.color, 1f));
     }
 
-    private void Draw3D(Runtime rt, Camera cam)
+    private void Draw3D(Camera cam)
     {
         int w = Math.Max(1, (int)MathF.Round(_box.Width)), h = Math.Max(1, (int)MathF.Round(_box.Height));
         if (_target3D.Id == 0 || _target3D.Texture.Width != w || _target3D.Texture.Height != h)
@@ -225,7 +225,7 @@ internal sealed class Renderer : IDisposable
         Raylib.BeginTextureMode(_target3D);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         Rlgl.EnableBackfaceCulling();
-        Render3D.Draw(rt, cam);
+        Render3D.Draw(cam);
         Raylib.EndTextureMode();
         Begin2D();
         // Render targets are stored bottom-up.
