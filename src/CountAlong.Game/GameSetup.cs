@@ -1,3 +1,6 @@
+using CountAlong.Engine;
+using CountAlong.Game.Interaction;
+using CountAlong.Game.Language;
 using CountAlong.Game.Scenes;
 
 namespace CountAlong.Game;
@@ -9,9 +12,18 @@ public static class GameSetup
 
     public static void RegisterAll()
     {
+        RegisterRunResets();
         LoadingScene.Register();
         DemoScene.Register();
         Demo3DScene.Register();
         Demo2DScene.Register();
+    }
+
+    /// <summary>Class-level state of game classes starts from its default with every new runtime.</summary>
+    public static void RegisterRunResets()
+    {
+        Runtime.AddRunReset(NumsTypeController.ResetState);
+        Runtime.AddRunReset(BackAudioController.ResetState);
+        Runtime.AddRunReset(MultiLanguageScript.ResetShared);
     }
 }

@@ -23,6 +23,17 @@ public sealed class Runtime
     public static Runtime? Current => _current;
 
     private static long _visualVersion;
+    private static readonly List<Action> RunResets = new();
+
+    /// <summary>
+    /// Registers a reset of class-level state that a run may change (game classes that keep static
+    /// state register theirs in the game's setup); every new runtime calls them all before anything else.
+    /// Registering the same reset twice keeps one.
+    /// </summary>
+    public static void AddRunReset(Action reset)
+    {
+        lock (RunResets) if (!RunResets.Contains(reset)) RunResets.Add(reset);
+    }
 
     /// <summary>Increments whenever something drawn may have changed; the host skips redrawing a still screen.</summary>
     public static long VisualVersion => Interlocked.Read(ref _visualVersion);
@@ -59,6 +70,9 @@ public sealed class Runtime
         Input = new InputSystem(this);
         Audio = new AudioSystem(this);
         _current = this;
+        Action[] resets;
+        lock (RunResets) resets = RunResets.ToArray();
+        foreach (var reset in resets) reset();
         Camera.ResetAll();
         ScreenFade.ResetAll();
         MeshRenderer.ResetAll();

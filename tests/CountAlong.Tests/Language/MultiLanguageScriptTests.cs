@@ -174,6 +174,7 @@ public class MultiLanguageScriptTests
         {
             Assets.Root = FixtureRoot;
             Prefs.SetString("currentLanguage", "English");
+            NumsTypeController.numType = "ar";
             var canvas = Canvas.Create();
             t = AddText(canvas.transform, "Score", "key:score");
             ml = t.gameObject.AddComponent<MultiLanguageScript>();

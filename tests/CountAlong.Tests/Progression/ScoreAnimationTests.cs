@@ -23,9 +23,9 @@ public class ScoreAnimationTests : ProgressionTest
     private static Display Scene(int storedRound = 0, GameType? type = null, bool withStars = true, bool animateStars = true)
     {
         var d = new Display();
-        NumsTypeController.numType = "ar";
         d.rt = SceneRun(_ =>
         {
+            NumsTypeController.numType = "ar";
             if (type != null) RoundsRun.moveToRoundNum(type.Value, storedRound);
             else RoundsRun.moveToRoundNum(GameType.LearnNumbers, storedRound);
             var panel = new GameObject("ScorePanel");

@@ -18,6 +18,7 @@ public static class Harness
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
         Prefs.Current = PrefStore.InMemory();
         Analytics.Reset();
+        CountAlong.Game.GameSetup.RegisterRunResets();
         var rt = new Runtime(now ?? new DateTime(2026, 3, 1, 10, 0, 0), headless: true);
         return rt;
     }

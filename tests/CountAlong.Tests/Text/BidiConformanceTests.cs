@@ -35,7 +35,7 @@ public class BidiConformanceTests
         var cases = new List<Case>();
         skippedExplicit = 0;
         int lineNo = 0;
-        foreach (string raw in File.ReadLines(UnicodeFiles.PathOf("BidiCharacterTest.txt")))
+        foreach (string raw in UnicodeFiles.ReadLines("BidiCharacterTest.txt"))
         {
             lineNo++;
             if (raw.Length == 0 || raw[0] == '#') continue;

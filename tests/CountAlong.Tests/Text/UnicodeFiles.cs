@@ -1,28 +1,32 @@
 using System.Globalization;
+using System.IO.Compression;
 
 namespace CountAlong.Tests.Text;
 
 /// <summary>
-/// Reads the Unicode Character Database installed with the system, independently of the engine's
-/// generated tables, so that tests compare the engine against the source data.
+/// Reads the files of the Unicode Character Database that the tests carry (gzip-compressed, with the
+/// Unicode licence beside them), independently of the engine's generated tables, so that tests compare
+/// the engine against the source data.
 /// </summary>
 internal static class UnicodeFiles
 {
-    public const string Directory = "/usr/share/unicode";
+    public static string Directory => System.IO.Path.Combine(AppContext.BaseDirectory, "Fixtures", "Unicode");
 
-    public static string PathOf(string name)
+    /// <summary>The lines of one database file, such as "UnicodeData.txt".</summary>
+    public static IEnumerable<string> ReadLines(string name)
     {
-        string path = System.IO.Path.Combine(Directory, name);
-        if (!File.Exists(path))
-            throw new FileNotFoundException("the Unicode Character Database is needed for this test (package unicode-data)", path);
-        return path;
+        string path = System.IO.Path.Combine(Directory, name + ".gz");
+        using var file = File.OpenRead(path);
+        using var gz = new GZipStream(file, CompressionMode.Decompress);
+        using var reader = new StreamReader(gz);
+        while (reader.ReadLine() is { } line) yield return line;
     }
 
     public static int Hex(string s) => int.Parse(s.Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
 
     public static IEnumerable<string[]> Fields(string name)
     {
-        foreach (string raw in File.ReadLines(PathOf(name)))
+        foreach (string raw in ReadLines(name))
         {
             int hash = raw.IndexOf('#');
             string line = (hash < 0 ? raw : raw[..hash]).Trim();
