@@ -16,12 +16,13 @@ public sealed class Template
 
     public string name { get; }
 
+    /// <summary>Builds a fresh tree under <paramref name="parent"/>; its root is named like a copy, "NAME(Clone)".</summary>
     public GameObject Instantiate(Transform? parent = null)
     {
         var rt = Runtime.Current ?? throw new InvalidOperationException("no runtime");
         using (rt.Lifecycle.Construct())
         {
-            var go = new GameObject(name, parent);
+            var go = new GameObject(name + "(Clone)", parent);
             try { _build(go); }
             catch (Exception e) { Runtime.ReportException(e); }
             return go;

@@ -1,0 +1,39 @@
+using System.Numerics;
+using CountAlong.Engine;
+
+namespace CountAlong.Game.Scenes;
+
+/// <summary>
+/// The home button every game scene has, top left: back to the main menu. Escape does the same, so a
+/// parent can always leave a game from the keyboard.
+/// </summary>
+public sealed class HomeButton : Component
+{
+    public const string MenuScene = "WelcomePage";
+    private Button? _button;
+
+    public override void Awake() => _button = GetComponent<Button>();
+
+    public override void Update()
+    {
+        var input = Runtime.Current?.Input;
+        if (input != null && input.GetKeyDown(Key.Escape)) goHome();
+    }
+
+    /// <summary>The button's tap handler.</summary>
+    public void goHome()
+    {
+        if (_button != null && !_button.IsInteractable()) return;
+        Runtime.Current?.Scenes.LoadScene(MenuScene);
+    }
+
+    /// <summary>Adds the "HomeButton" to a screen canvas.</summary>
+    public static HomeButton Add(Transform canvas)
+    {
+        var b = SceneKit.AddButton(canvas, "HomeButton", "Images/ui/btn_home", new Vector2(0, 1), new Vector2(70, -70), new Vector2(96, 96), () => { });
+        var home = b.gameObject.AddComponent<HomeButton>();
+        b.onClick.RemoveAllListeners();
+        b.onClick.AddListener(home.goHome);
+        return home;
+    }
+}
