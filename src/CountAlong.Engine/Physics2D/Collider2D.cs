@@ -18,6 +18,7 @@ public abstract class Collider2D : Component
     internal Vector3 _staticPos;
     internal Quaternion _staticRot;
     internal Vector3 _builtScale;
+    internal int _id;
 
     public bool isTrigger { get => _isTrigger; set { _isTrigger = value; Changed(); } }
     public Vector2 offset { get => _offset; set { _offset = value; Changed(); } }
