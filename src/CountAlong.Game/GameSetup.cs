@@ -17,7 +17,8 @@ public static class GameSetup
         LoadingScene.Register();
         WelcomePageScene.Register();
         DemoScene.Register();
-        Demo3DScene.Register();
+        Characters.Register();
+        GreaterSmallerScene.Register();
         Demo2DScene.Register();
         DepthCheckScene.Register();
     }
