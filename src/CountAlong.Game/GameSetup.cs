@@ -15,6 +15,7 @@ public static class GameSetup
         RegisterRunResets();
         LoadingScene.Register();
         DemoScene.Register();
+        LearnNumbersScene.Register();
         Demo3DScene.Register();
         Demo2DScene.Register();
     }
