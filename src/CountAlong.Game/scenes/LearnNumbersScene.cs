@@ -21,7 +21,7 @@ public static class LearnNumbersScene
     /// <summary>Camera half height in world units: 10 units show 720 reference pixels.</summary>
     public const float HalfHeight = 5f;
     public static readonly Vector3 BoardCentre = new(-2.4f, 0.25f, 0);
-    public static readonly Vector2 BoardSize = new(11.6f, 5.8f);
+    public static readonly Vector2 BoardSize = new(12f, 5.8f);
     public static readonly Vector3 NumeralRest = new(6.05f, 0.25f, 0);
     public const float NumeralScale = 1.45f;
 

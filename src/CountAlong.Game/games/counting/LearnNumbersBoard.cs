@@ -16,7 +16,7 @@ public static class LearnNumbersBoard
     public const int Slots = 9;
     public const int RowLength = 5;
     /// <summary>Picture size, and the distances between pictures and rows, in world units.</summary>
-    public const float PictureSize = 2.0f, Pitch = 2.2f, RowPitch = 2.3f;
+    public const float PictureSize = 1.95f, Pitch = 2.15f, RowPitch = 2.3f;
     /// <summary>The counted pictures are 256 pixels at 100 pixels per unit.</summary>
     public const float PictureScale = PictureSize / 2.56f;
 
