@@ -2,6 +2,7 @@ using CountAlong.Engine;
 using CountAlong.Game.Interaction;
 using CountAlong.Game.Language;
 using CountAlong.Game.Scenes;
+using CountAlong.Game.Shell;
 
 namespace CountAlong.Game;
 
@@ -14,9 +15,11 @@ public static class GameSetup
     {
         RegisterRunResets();
         LoadingScene.Register();
+        WelcomePageScene.Register();
         DemoScene.Register();
         Demo3DScene.Register();
         Demo2DScene.Register();
+        DepthCheckScene.Register();
     }
 
     /// <summary>Class-level state of game classes starts from its default with every new runtime.</summary>
@@ -25,5 +28,6 @@ public static class GameSetup
         Runtime.AddRunReset(NumsTypeController.ResetState);
         Runtime.AddRunReset(BackAudioController.ResetState);
         Runtime.AddRunReset(MultiLanguageScript.ResetShared);
+        Runtime.AddRunReset(ShellState.ResetAll);
     }
 }

@@ -73,10 +73,16 @@ public sealed class Runtime
         Action[] resets;
         lock (RunResets) resets = RunResets.ToArray();
         foreach (var reset in resets) reset();
+        // What a run may set process-wide starts from its default with every run.
         Camera.ResetAll();
+        Canvas.ResetAll();
         ScreenFade.ResetAll();
         MeshRenderer.ResetAll();
         Light.ResetAll();
+        Physics.gravity = Physics.DefaultGravity;
+        Physics2D.gravity = Physics2D.DefaultGravity;
+        RenderSettings.ambientLight = RenderSettings.DefaultAmbientLight;
+        Rand.InitState(Environment.TickCount);
     }
 
     public void AddFixedSystem(IFixedStepSystem system) => _fixedSystems.Add(system);
