@@ -17,6 +17,7 @@ public static class GameSetup
         LoadingScene.Register();
         WelcomePageScene.Register();
         DemoScene.Register();
+        LearnNumbersScene.Register();
         Demo3DScene.Register();
         Demo2DScene.Register();
         DepthCheckScene.Register();
