@@ -17,6 +17,8 @@ public static class GameSetup
         DemoScene.Register();
         Demo3DScene.Register();
         Demo2DScene.Register();
+        AdditionScene.Register();
+        SubtractionScene.Register();
     }
 
     /// <summary>Class-level state of game classes starts from its default with every new runtime.</summary>
