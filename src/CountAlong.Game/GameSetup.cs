@@ -2,6 +2,7 @@ using CountAlong.Engine;
 using CountAlong.Game.Interaction;
 using CountAlong.Game.Language;
 using CountAlong.Game.Scenes;
+using CountAlong.Game.Shell;
 
 namespace CountAlong.Game;
 
@@ -14,9 +15,13 @@ public static class GameSetup
     {
         RegisterRunResets();
         LoadingScene.Register();
+        WelcomePageScene.Register();
         DemoScene.Register();
+        LearnNumbersScene.Register();
         Demo3DScene.Register();
         Demo2DScene.Register();
+        DepthCheckScene.Register();
+        GuessTheNumberScene.Register();
         AdditionScene.Register();
         SubtractionScene.Register();
     }
@@ -27,5 +32,6 @@ public static class GameSetup
         Runtime.AddRunReset(NumsTypeController.ResetState);
         Runtime.AddRunReset(BackAudioController.ResetState);
         Runtime.AddRunReset(MultiLanguageScript.ResetShared);
+        Runtime.AddRunReset(ShellState.ResetAll);
     }
 }

@@ -6,8 +6,8 @@ using EColor = CountAlong.Engine.Color;
 namespace CountAlong;
 
 /// <summary>
-/// Draws the 3D meshes of the scene seen by a camera, inside the host's 3D pass (a 16:9 target with
-/// depth). Scenes are authored left-handed (+z forward) and raylib draws right-handed, so every
+/// Draws the 3D meshes of the scene seen by a camera, and the world's sprites as flat pictures
+/// standing where their transforms put them, inside the host's 3D pass (a 16:9 target with depth). Scenes are authored left-handed (+z forward) and raylib draws right-handed, so every
 /// position, direction and model matrix is mirrored in z here and nowhere else. Surfaces are lit by
 /// one directional light plus ambient light; colours are premultiplied, as everywhere in the host.
 /// </summary>
@@ -40,13 +40,15 @@ internal static unsafe class Render3D
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
+        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse;
             if (c.a < 0.01) discard;
             float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            finalColor = vec4(c.rgb * (ambient + lightColor * d), c.a);
+            vec3 light = mix(ambient + lightColor * d, vec3(1.0), unlit);
+            finalColor = vec4(c.rgb * light, c.a);
         }
         """;
 
@@ -60,10 +62,13 @@ internal static unsafe class Render3D
     private static bool _ready, _failed;
     private static Shader _shader;
     private static Raylib_cs.Material _material;
-    private static int _locUv, _locLightDir, _locLightColor, _locAmbient;
-    private static Part _box, _sphere, _cylinder, _plane, _capsuleBody, _capsuleTop, _capsuleBottom;
+    private static int _locUv, _locLightDir, _locLightColor, _locAmbient, _locUnlit;
+    private static Part _box, _sphere, _cylinder, _plane, _capsuleBody, _capsuleTop, _capsuleBottom, _quad;
     private static readonly TextureCache Textures = new();
     private static readonly List<MeshRenderer> SeeThrough = new(32);
+    private static readonly List<(float depth, SpriteRenderer sr)> Pictures = new(64);
+    private static readonly IComparer<(float depth, SpriteRenderer sr)> FarthestFirst =
+        Comparer<(float depth, SpriteRenderer sr)>.Create(static (a, b) => b.depth.CompareTo(a.depth));
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     /// <summary>Whether the scene has anything 3D to draw.</summary>
@@ -75,7 +80,11 @@ internal static unsafe class Render3D
         return false;
     }
 
-    public static void Draw(Camera camera)
+    /// <summary>
+    /// Draws the meshes and then <paramref name="sprites"/> (in their sorting order; the farthest first
+    /// among equals, so that clear edges blend over what is behind them).
+    /// </summary>
+    public static void Draw(Camera camera, List<SpriteRenderer> sprites)
     {
         if (!_ready) Init();
         if (_failed) return;
@@ -103,6 +112,7 @@ internal static unsafe class Render3D
         }
         for (int i = 0; i < SeeThrough.Count; i++) DrawRenderer(SeeThrough[i]);
         SeeThrough.Clear();
+        if (sprites.Count > 0) DrawSprites(camera, sprites);
 
         Raylib.EndBlendMode();
         Raylib.EndMode3D();
@@ -125,6 +135,7 @@ internal static unsafe class Render3D
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
@@ -136,6 +147,9 @@ internal static unsafe class Render3D
         _capsuleBody = Fit(Raylib.GenMeshCylinder(0.5f, 1f, 24), Vector3.Zero, new Vector3(1, 1, 1));
         _capsuleTop = Fit(Raylib.GenMeshSphere(0.5f, 12, 24), new Vector3(0, 0.5f, 0), Vector3.One);
         _capsuleBottom = _capsuleTop;
+        // A unit picture in the x-y plane with the top of the texture at +y: the plane turned up on its edge.
+        _quad = Fit(Raylib.GenMeshPlane(1, 1, 1, 1), Vector3.Zero, new Vector3(1, 0, 1));
+        _quad.local *= Matrix4x4.CreateRotationX(MathF.PI / 2);
         _capsuleBottom.local = _capsuleTop.local * Matrix4x4.CreateTranslation(0, -1f, 0);
     }
 
@@ -215,6 +229,49 @@ internal static unsafe class Render3D
                 DrawPart(_capsuleBottom, world);
                 break;
         }
+    }
+
+    private static void DrawSprites(Camera camera, List<SpriteRenderer> sprites)
+    {
+        var camPos = camera.transform.position;
+        var forward = camera.transform.forward;
+        Pictures.Clear();
+        for (int i = 0; i < sprites.Count; i++)
+            Pictures.Add((Vector3.Dot(sprites[i].transform.position - camPos, forward), sprites[i]));
+        // Stable: sorting orders first (the list arrives in that order), then depth within one order.
+        int start = 0;
+        for (int i = 1; i <= Pictures.Count; i++)
+        {
+            if (i < Pictures.Count && Pictures[i].sr.sortingOrder == Pictures[start].sr.sortingOrder) continue;
+            if (i - start > 1) Pictures.Sort(start, i - start, FarthestFirst);
+            start = i;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.SetShaderValue(_shader, _locUnlit, 1f, ShaderUniformDataType.Float);
+        for (int i = 0; i < Pictures.Count; i++) DrawSprite(Pictures[i].sr);
+        Raylib.SetShaderValue(_shader, _locUnlit, 0f, ShaderUniformDataType.Float);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Pictures.Clear();
+    }
+
+    private static void DrawSprite(SpriteRenderer sr)
+    {
+        var sprite = sr.sprite!;
+        var t = Textures.Get(sprite.textureFile);
+        if (t.Id == 0) return;
+        var rc = sprite.rect;
+        float u = rc.x / (float)t.Width, v = rc.y / (float)t.Height, w = rc.width / (float)t.Width, h = rc.height / (float)t.Height;
+        if (sr.flipX) { u += w; w = -w; }
+        if (sr.flipY) { v += h; h = -h; }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = t;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Premultiply(sr.color);
+        Raylib.SetShaderValue(_shader, _locUv, new Vector4(u, v, w, h), ShaderUniformDataType.Vec4);
+        var size = sprite.worldSize;
+        var pivot = sprite.pivot;
+        var place = Matrix4x4.CreateScale(size.X, size.Y, 1) * Matrix4x4.CreateTranslation((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y, 0);
+        DrawPart(_quad, place * sr.transform.localToWorldMatrix);
     }
 
     private static void DrawPart(in Part part, in Matrix4x4 world)

@@ -3,7 +3,7 @@ using System.Xml.Linq;
 
 namespace CountAlong.AssetGen;
 
-/// <summary>Fonts with their licences, the manifest, the string table and the packaged settings record.</summary>
+/// <summary>Fonts with their licences, the manifest, the string table, the packaged settings record and the client settings.</summary>
 internal static class Texts
 {
     public static void Make(Output o)
@@ -43,6 +43,12 @@ internal static class Texts
             ["NumHoursForFreeOfAdsAfterInstall"] = 2,
         };
         o.Text("Texts/AppsSettingsJson.json", JsonSerializer.Serialize(settings));
+
+        // Addresses and identifiers that belong to a build rather than to the code. The settings server
+        // name is a placeholder under the reserved .example domain until the real one is set here.
+        var client = new Dictionary<string, object> { ["settingsServer"] = "https://settings.countalong.example" };
+        foreach (var (key, value) in AdsSettings.ClientSettings()) client[key] = value;
+        o.Text("Texts/ClientSettings.json", JsonSerializer.Serialize(client, new JsonSerializerOptions { WriteIndented = true }) + "\n");
 
         string table = File.ReadAllText(Path.Combine(src, "texts", "Languages.xml"));
         CheckTable(table);

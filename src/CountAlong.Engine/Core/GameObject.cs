@@ -116,6 +116,8 @@ public sealed class GameObject
         c._gameObject = this;
         if (c is RectTransform rect) transform._rect = rect;
         _components.Add(c);
+        // A graphic is drawn in a rectangle: the object gets one with it, before anything wakes.
+        if (c is Graphic g) g._rect = UI.AddRect(this);
         Runtime.Current?.Lifecycle.OnComponentAdded(c);
     }
 

@@ -73,6 +73,7 @@ internal sealed class Lifecycle
             if (c._hooks.LateUpdate) LateList.Add(c);
             if (c._hooks.FixedUpdate) FixedList.Add(c);
         }
+        if (c is IPointerOverHandler) _rt.Input.OverHandlerEnabled(1);
         Runtime.Guard(c, static x => x.OnEnable());
         if (!c._started && !c._startQueued)
         {
@@ -85,6 +86,7 @@ internal sealed class Lifecycle
     {
         if (!c._enabledState) return;
         c._enabledState = false;
+        if (c is IPointerOverHandler) _rt.Input.OverHandlerEnabled(-1);
         Runtime.Guard(c, static x => x.OnDisable());
     }
 

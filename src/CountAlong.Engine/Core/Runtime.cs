@@ -73,10 +73,16 @@ public sealed class Runtime
         Action[] resets;
         lock (RunResets) resets = RunResets.ToArray();
         foreach (var reset in resets) reset();
+        // What a run may set process-wide starts from its default with every run.
         Camera.ResetAll();
+        Canvas.ResetAll();
         ScreenFade.ResetAll();
         MeshRenderer.ResetAll();
         Light.ResetAll();
+        Physics.gravity = Physics.DefaultGravity;
+        Physics2D.gravity = Physics2D.DefaultGravity;
+        RenderSettings.ambientLight = RenderSettings.DefaultAmbientLight;
+        Rand.InitState(Environment.TickCount);
     }
 
     public void AddFixedSystem(IFixedStepSystem system) => _fixedSystems.Add(system);
@@ -91,6 +97,18 @@ public sealed class Runtime
     public void AddFrameHook(Action hook) => _frameHooks.Add(hook);
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Ends the run as closing the game does: every object is destroyed, so components get their
+    /// destroyed call (closing analytics events, last saves) before the host writes what is pending.
+    /// </summary>
+    public void Shutdown()
+    {
+        _current = this;
+        Scenes.UnloadAll();
+        foreach (var s in _fixedSystems) s.OnSceneUnloaded();
+        Log.Flush();
+    }
 
     /// <summary>Loads the first scene at once (before the first frame).</summary>
     public void LoadFirstScene(string name)

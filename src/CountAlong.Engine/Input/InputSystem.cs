@@ -19,10 +19,20 @@ public struct Touch
     public TouchPhase phase;
 }
 
+/// <summary>Finds the object under a screen point among things other than UI (the physics worlds register one each).</summary>
+public interface IPointerPicker
+{
+    /// <summary>The object hit at <paramref name="screen"/> (reference pixels), or null.</summary>
+    GameObject? Pick(Vector2 screen);
+}
+
 /// <summary>
-/// Pointer, touch and key state of the current frame. The host (or scripted input) queues events;
-/// at the start of a frame they are applied in order and UI elements under the pointer get their
-/// press, click and drag notifications. Positions are canvas reference pixels (1280x720, y up).
+/// Pointer, touch and key state of the current frame, and the one pointer service. The host (or
+/// scripted input) queues events; at the start of a frame they are applied in order. A press picks
+/// the UI of any canvas first (topmost canvas, topmost element), then 2D colliders, then 3D colliders
+/// along the main camera's ray, and the object hit (or the nearest parent with a handler) gets its
+/// press, release, click and drag notifications; while the pointer rests on an object it gets
+/// "over" once per frame. Positions are canvas reference pixels (1280x720, y up).
 /// </summary>
 public sealed class InputSystem
 {
@@ -43,12 +53,23 @@ public sealed class InputSystem
     private GameObject? _pressTarget;
     private GameObject? _dragTarget;
     private bool _pressOverUI;
+    private bool _pointerSeen;
+    private int _overHandlers;
     private readonly List<Canvas> _canvases = new();
+    private readonly List<(int order, IPointerPicker picker)> _pickers = new();
 
     internal InputSystem(Runtime rt) { _rt = rt; }
 
-    /// <summary>Raised when a press lands outside every UI element (3D and 2D clicks use it).</summary>
-    public event Action<Vector2>? PressedOutsideUI;
+    /// <summary>Adds a picker consulted after the UI, lower <paramref name="order"/> first (2D physics 0, 3D physics 1).</summary>
+    public void AddPicker(IPointerPicker picker, int order)
+    {
+        int at = _pickers.Count;
+        while (at > 0 && _pickers[at - 1].order > order) at--;
+        _pickers.Insert(at, (order, picker));
+    }
+
+    /// <summary>Counts enabled components that want "over"; the per-frame pick runs only while there are any.</summary>
+    internal void OverHandlerEnabled(int delta) => _overHandlers += delta;
 
     // ----- feeding (host and scripted input) -----
     public void QueuePointerDown(Vector2 p) => _queue.Add(new Event(Kind.Down, p, Key.None, 0));
@@ -95,13 +116,28 @@ public sealed class InputSystem
             _touches[w++] = t;
         }
         _touchCount = w;
-        if (_queue.Count == 0) return;
-        _work.Clear();
-        _work.AddRange(_queue);
-        _queue.Clear();
-        foreach (var e in _work) Apply(e);
-        _work.Clear();
-        Runtime.MarkVisualChange();
+        if (_queue.Count > 0)
+        {
+            _work.Clear();
+            _work.AddRange(_queue);
+            _queue.Clear();
+            foreach (var e in _work) Apply(e);
+            _work.Clear();
+            Runtime.MarkVisualChange();
+        }
+        if (_overHandlers > 0 && _pointerSeen) SendOver();
+    }
+
+    private void SendOver()
+    {
+        var hit = Pick(_pos, out _);
+        if (hit == null) return;
+        var handler = FindHandler<IPointerOverHandler>(hit);
+        if (handler == null) return;
+        _ev.position = _pos;
+        _ev.primaryDown = _down;
+        try { handler.OnPointerOver(_ev); }
+        catch (Exception e) { Runtime.ReportException(e); }
     }
 
     internal void EndFrame()
@@ -124,12 +160,14 @@ public sealed class InputSystem
                 _keyUp[(int)e.key] = true;
                 break;
             case Kind.Down:
+                _pointerSeen = true;
                 _pos = e.pos;
                 _held = true;
                 _down = true;
                 PointerDown(e.pos);
                 break;
             case Kind.Move:
+                _pointerSeen = true;
                 var delta = e.pos - _pos;
                 _pos = e.pos;
                 if (_held) PointerDrag(e.pos, delta);
@@ -164,24 +202,36 @@ public sealed class InputSystem
         }
     }
 
-    // ----- UI dispatch -----
+    // ----- pointer dispatch -----
+
+    /// <summary>The object under a screen point: UI of any canvas first, then the pickers in order.</summary>
+    public GameObject? Pick(Vector2 p, out bool overUI)
+    {
+        var hit = RaycastUI(p);
+        overUI = hit != null;
+        if (hit != null) return hit;
+        for (int i = 0; i < _pickers.Count; i++)
+        {
+            GameObject? found;
+            try { found = _pickers[i].picker.Pick(p); }
+            catch (Exception e) { Runtime.ReportException(e); found = null; }
+            if (found != null && !found.isDestroyed) return found;
+        }
+        return null;
+    }
 
     private void PointerDown(Vector2 p)
     {
-        var hit = RaycastUI(p);
-        _pressOverUI = hit != null;
+        var hit = Pick(p, out _pressOverUI);
         _ev.position = p;
         _ev.pressPosition = p;
         _ev.delta = Vector2.Zero;
         _ev.dragging = false;
+        _ev.primaryDown = true;
         _dragTarget = null;
         _pressTarget = hit;
         _ev.pressed = hit;
-        if (hit == null)
-        {
-            PressedOutsideUI?.Invoke(p);
-            return;
-        }
+        if (hit == null) return;
         var down = FindHandler<IPointerDownHandler>(hit);
         down?.OnPointerDown(_ev);
     }
@@ -213,7 +263,7 @@ public sealed class InputSystem
             FindHandler<IEndDragHandler>(_dragTarget)?.OnEndDrag(_ev);
         if (clickTarget != null)
         {
-            var over = RaycastUI(p);
+            var over = Pick(p, out _);
             if (over != null && FindObjectWith<IPointerClickHandler>(over) == clickTarget)
                 FindHandler<IPointerClickHandler>(clickTarget)?.OnPointerClick(_ev);
         }
@@ -235,47 +285,35 @@ public sealed class InputSystem
         return null;
     }
 
-    /// <summary>The topmost UI element under a canvas point that takes pointer hits, or null.</summary>
+    /// <summary>The topmost UI element under a screen point that takes pointer hits, on any canvas, or null.</summary>
     public GameObject? RaycastUI(Vector2 p)
     {
-        _canvases.Clear();
-        foreach (var root in _rt.Scenes.ActiveScene.GetRootGameObjects())
+        Canvas.CollectRoots(_canvases);
+        for (int i = _canvases.Count - 1; i >= 0; i--)
         {
-            if (!root.activeInHierarchy) continue;
-            var c = root.GetComponent<Canvas>();
-            if (c != null && c.isActiveAndEnabled) _canvases.Add(c);
-        }
-        _canvases.Sort(static (a, b) => b.sortingOrder.CompareTo(a.sortingOrder));
-        foreach (var c in _canvases)
-        {
-            var hit = HitTopmost(c.gameObject, p);
+            var c = _canvases[i];
+            var hit = HitTopmost(c, c.gameObject, p);
             if (hit != null) return hit;
         }
         return null;
     }
 
-    private static GameObject? HitTopmost(GameObject go, Vector2 p)
+    private static GameObject? HitTopmost(Canvas canvas, GameObject go, Vector2 p)
     {
-        if (!go.activeSelf) return null;
+        if (!go.activeSelf || go.isDestroyed) return null;
         var group = go.GetComponent<UIGroup>();
         if (group != null && !group.blocksRaycasts) return null;
         var ch = go.transform._children;
         for (int i = ch.Count - 1; i >= 0; i--)
         {
-            var hit = HitTopmost(ch[i].gameObject, p);
+            var hit = HitTopmost(canvas, ch[i].gameObject, p);
             if (hit != null) return hit;
         }
         var g = go.GetComponent<Graphic>();
-        if (g != null && g.raycastTarget && g.enabled && g is not Text)
-        {
-            var rt = go.GetComponent<RectTransform>();
-            if (rt != null && rt.Contains(p)) return go;
-        }
-        if (g is Text text && text.raycastTarget && text.enabled && go.GetComponent<Button>() != null)
-        {
-            var rt = go.GetComponent<RectTransform>();
-            if (rt != null && rt.Contains(p)) return go;
-        }
-        return null;
+        if (g == null || !g.raycastTarget || !g.enabled) return null;
+        // A text takes hits only as (part of) a button's face.
+        if (g is Text && go.GetComponent<Button>() == null) return null;
+        var rt = go.GetComponent<RectTransform>();
+        return rt != null && rt.ContainsOn(canvas, p) ? go : null;
     }
 }

@@ -12,16 +12,22 @@ namespace CountAlong.Engine;
 /// <summary>
 /// The 2D physics of one run, made when its first body, collider or joint appears. Each physics step
 /// it places bodies where code moved their transforms, (re)makes joints whose settings or bodies
-/// changed, advances the simulation and writes the bodies back to their transforms, parents first.
+/// changed, advances the simulation and writes the bodies back to their transforms, parents first;
+/// then it reports trigger entries, touching contacts and contacts that ended, after the step.
 /// </summary>
-internal sealed class Physics2DWorld : IFixedStepSystem
+internal sealed class Physics2DWorld : IFixedStepSystem, IPointerPicker, IMemberWorld
 {
     private readonly AWorld _world = new(new AVector2(0, -9.81f));
     private readonly List<Rigidbody2D> _bodies = new();
     private readonly List<Collider2D> _colliders = new();
     private readonly List<Joint2D> _joints = new();
     private readonly List<Collider2D> _attached = new();
+    private readonly ContactReports _reports = new();
+    private HashSet<long> _inTrigger = new(), _inTriggerNext = new();
+    private List<(Collider2D a, Collider2D b, long key)> _touching = new(), _touchingNext = new();
+    private HashSet<long> _touchingSet = new(), _touchingSetNext = new();
     private bool _dirty, _jointsDirty;
+    private int _nextId = 1;
 
     private Physics2DWorld()
     {
@@ -38,6 +44,7 @@ internal sealed class Physics2DWorld : IFixedStepSystem
         if (w != null) return w;
         w = new Physics2DWorld();
         rt.AddFixedSystem(w);
+        rt.Input.AddPicker(w, 0);
         return w;
     }
 
@@ -55,6 +62,26 @@ internal sealed class Physics2DWorld : IFixedStepSystem
     private static Vector2 V(AVector2 v) => new(v.X, v.Y);
 
     // ----- membership -----
+
+    public void Join(Component member)
+    {
+        switch (member)
+        {
+            case Rigidbody2D rb: Add(rb); break;
+            case Collider2D c: Add(c); break;
+            case Joint2D j: Add(j); break;
+        }
+    }
+
+    public void Leave(Component member)
+    {
+        switch (member)
+        {
+            case Rigidbody2D rb: Remove(rb); break;
+            case Collider2D c: Remove(c); break;
+            case Joint2D j: Remove(j); break;
+        }
+    }
 
     public void Add(Rigidbody2D rb)
     {
@@ -93,6 +120,7 @@ internal sealed class Physics2DWorld : IFixedStepSystem
     public void Add(Collider2D c)
     {
         if (_colliders.Contains(c)) return;
+        c._id = _nextId++;
         _colliders.Add(c);
         _dirty = true;
     }
@@ -438,7 +466,82 @@ internal sealed class Physics2DWorld : IFixedStepSystem
             rb._syncedPos = t.position;
             rb._syncedRot = t.rotation;
         }
+        FindReports();
     }
 
-    public void DeliverReports() { }
+    // ----- reports -----
+
+    private static long Key(Collider2D a, Collider2D b) =>
+        a._id < b._id ? ((long)a._id << 32) | (uint)b._id : ((long)b._id << 32) | (uint)a._id;
+
+    /// <summary>Walks the bodies' contact edges once after the step; each touching pair is seen from both bodies and counted once.</summary>
+    private void FindReports()
+    {
+        _inTriggerNext.Clear();
+        _touchingNext.Clear();
+        _touchingSetNext.Clear();
+        foreach (var rb in _bodies)
+        {
+            for (var edge = rb._ab?.ContactList; edge != null; edge = edge.Next)
+            {
+                var contact = edge.Contact;
+                if (contact == null || !contact.IsTouching) continue;
+                if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b) continue;
+                long key = Key(a, b);
+                if (a.isTrigger || b.isTrigger)
+                {
+                    if (!_inTriggerNext.Add(key) || _inTrigger.Contains(key)) continue;
+                    var (trig, other) = a.isTrigger ? (a, b) : (b, a);
+                    Queue(trig, other, ReportKind.TriggerEnter);
+                    continue;
+                }
+                if (!_touchingSetNext.Add(key)) continue;
+                _touchingNext.Add((a, b, key));
+                Queue(a, b, ReportKind.ContactStay);
+            }
+        }
+        foreach (var p in _touching)
+        {
+            if (_touchingSetNext.Contains(p.key) || p.a._world != this || p.b._world != this) continue;
+            Queue(p.a, p.b, ReportKind.ContactExit);
+        }
+        (_inTrigger, _inTriggerNext) = (_inTriggerNext, _inTrigger);
+        (_touching, _touchingNext) = (_touchingNext, _touching);
+        (_touchingSet, _touchingSetNext) = (_touchingSetNext, _touchingSet);
+    }
+
+    private void Queue(Collider2D a, Collider2D b, ReportKind kind) =>
+        _reports.Queue(a.gameObject, a._body?.gameObject, b.gameObject, b._body?.gameObject, kind);
+
+    public void DeliverReports() => _reports.Deliver();
+
+    public void OnSceneUnloaded() => _reports.Clear();
+
+    // ----- pointer picking -----
+
+    /// <summary>The collider under the point where the main camera's ray meets the plane z = 0; the nearest to the camera wins.</summary>
+    public GameObject? Pick(Vector2 screen)
+    {
+        var cam = Camera.main;
+        if (cam == null || _colliders.Count == 0) return null;
+        var ray = cam.ScreenPointToRay(screen);
+        if (MathF.Abs(ray.direction.Z) < 1e-6f) return null;
+        float k = -ray.origin.Z / ray.direction.Z;
+        if (k < 0) return null;
+        var p = new AVector2(ray.origin.X + ray.direction.X * k, ray.origin.Y + ray.direction.Y * k);
+        Collider2D? best = null;
+        foreach (var c in _colliders)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            var body = c._body?._ab ?? c._staticBody;
+            if (body == null) continue;
+            foreach (var f in body.FixtureList)
+            {
+                if (f.Tag != c || !f.TestPoint(ref p)) continue;
+                if (best == null || c.transform.position.Z < best.transform.position.Z) best = c;
+                break;
+            }
+        }
+        return best?.gameObject;
+    }
 }

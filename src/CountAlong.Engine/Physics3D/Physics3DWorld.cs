@@ -14,12 +14,8 @@ namespace CountAlong.Engine;
 /// entries and contacts from the boxes before and after the step. Reports are buffered and handed
 /// out after the step, so that handlers may destroy or move objects safely.
 /// </summary>
-internal sealed class Physics3DWorld : IFixedStepSystem
+internal sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IMemberWorld
 {
-    private enum ReportKind : byte { TriggerEnter, ContactStay, ContactExit }
-
-    private readonly record struct Report(GameObject target, GameObject other, ReportKind kind);
-
     private readonly record struct Pair(Collider a, Collider b, long key);
 
     private readonly Runtime _rt;
@@ -33,18 +29,15 @@ internal sealed class Physics3DWorld : IFixedStepSystem
     private HashSet<long> _inTrigger = new(), _inTriggerNext = new();
     private List<Pair> _touching = new(), _touchingNext = new();
     private HashSet<long> _touchingSet = new(), _touchingSetNext = new();
-    private readonly List<Report> _reports = new();
-    private readonly List<Report> _delivering = new();
+    private readonly ContactReports _reports = new();
     private bool _dirty;
     private int _nextId = 1;
-    private GameObject? _pressed;
 
     private Physics3DWorld(Runtime rt)
     {
         _rt = rt;
         _world.ThreadModel = JWorld.ThreadModelType.Regular;
-        rt.Input.PressedOutsideUI += OnPressedOutsideUI;
-        rt.AddFrameHook(PollRelease);
+        rt.Input.AddPicker(this, 1);
     }
 
     /// <summary>The run's 3D physics, if anything made it.</summary>
@@ -66,6 +59,18 @@ internal sealed class Physics3DWorld : IFixedStepSystem
     public void MarkDirty() => _dirty = true;
 
     // ----- membership -----
+
+    public void Join(Component member)
+    {
+        if (member is Rigidbody rb) Add(rb);
+        else if (member is Collider c) Add(c);
+    }
+
+    public void Leave(Component member)
+    {
+        if (member is Rigidbody rb) Remove(rb);
+        else if (member is Collider c) Remove(c);
+    }
 
     public void Add(Rigidbody rb)
     {
@@ -423,53 +428,12 @@ internal sealed class Physics3DWorld : IFixedStepSystem
         (_touchingSet, _touchingSetNext) = (_touchingSetNext, _touchingSet);
     }
 
-    /// <summary>Queues a report for both sides; a body on another object than its collider hears it too.</summary>
-    private void Queue(Collider a, Collider b, ReportKind kind)
-    {
-        var ga = a.gameObject;
-        var gb = b.gameObject;
-        _reports.Add(new Report(ga, gb, kind));
-        _reports.Add(new Report(gb, ga, kind));
-        if (a._body != null && a._body.gameObject != ga) _reports.Add(new Report(a._body.gameObject, gb, kind));
-        if (b._body != null && b._body.gameObject != gb) _reports.Add(new Report(b._body.gameObject, ga, kind));
-    }
+    private void Queue(Collider a, Collider b, ReportKind kind) =>
+        _reports.Queue(a.gameObject, a._body?.gameObject, b.gameObject, b._body?.gameObject, kind);
 
-    public void DeliverReports()
-    {
-        if (_reports.Count == 0) return;
-        // Handlers may cause new reports only in a later step; swap so that they never see a half-read buffer.
-        _delivering.Clear();
-        _delivering.AddRange(_reports);
-        _reports.Clear();
-        foreach (var r in _delivering)
-        {
-            var target = r.target;
-            if (target.isDestroyed || !target.activeInHierarchy) continue;
-            var comps = target._components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                var c = comps[i];
-                if (c._destroyed || !c._hooks.Triggers) continue;
-                try
-                {
-                    switch (r.kind)
-                    {
-                        case ReportKind.TriggerEnter: c.OnTriggerEnter(r.other); break;
-                        case ReportKind.ContactStay: c.OnCollisionStay(r.other); break;
-                        case ReportKind.ContactExit: c.OnCollisionExit(r.other); break;
-                    }
-                }
-                catch (Exception e) { Runtime.ReportException(e); }
-            }
-        }
-        _delivering.Clear();
-    }
+    public void DeliverReports() => _reports.Deliver();
 
-    public void OnSceneUnloaded()
-    {
-        _pressed = null;
-        _reports.Clear();
-    }
+    public void OnSceneUnloaded() => _reports.Clear();
 
     // ----- queries -----
 
@@ -492,24 +456,14 @@ internal sealed class Physics3DWorld : IFixedStepSystem
         return found;
     }
 
-    // ----- pointer events on colliders -----
+    // ----- pointer picking -----
 
-    private void OnPressedOutsideUI(Vector2 screen)
+    /// <summary>The nearest collider's object along the main camera's ray through the point (trigger volumes included).</summary>
+    public GameObject? Pick(Vector2 screen)
     {
         var cam = Camera.main;
-        if (cam == null || _colliders.Count == 0) return;
+        if (cam == null || _colliders.Count == 0) return null;
         var ray = cam.ScreenPointToRay(screen);
-        if (!Raycast(ray.origin, ray.direction, float.PositiveInfinity, out var hit)) return;
-        _pressed = hit.gameObject;
-        _pressed.SendMessage("OnMouseDown");
-    }
-
-    /// <summary>Runs at the start of each frame: a press on a collider that has been let go gets its release.</summary>
-    private void PollRelease()
-    {
-        if (_pressed == null || _rt.Input.GetMouseButton(0)) return;
-        var go = _pressed;
-        _pressed = null;
-        if (!go.isDestroyed) go.SendMessage("OnMouseUp");
+        return Raycast(ray.origin, ray.direction, float.PositiveInfinity, out var hit) ? hit.gameObject : null;
     }
 }

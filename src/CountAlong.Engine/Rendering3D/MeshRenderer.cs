@@ -110,8 +110,10 @@ public sealed class Light : Component
 /// <summary>Scene-wide settings of the 3D pass.</summary>
 public static class RenderSettings
 {
+    public static readonly Color DefaultAmbientLight = new(0.42f, 0.44f, 0.5f);
+
     /// <summary>Light that reaches every surface, whatever way it faces.</summary>
-    public static Color ambientLight = new(0.42f, 0.44f, 0.5f);
+    public static Color ambientLight = DefaultAmbientLight;
 }
 
 /// <summary>Turns its object every frame so that it looks at a target (a camera following a character).</summary>

@@ -131,11 +131,11 @@ public sealed class ScriptedInput
         }
     }
 
-    /// <summary>Where a tap on the object lands: a UI element's centre, or the object's position seen by the main camera.</summary>
+    /// <summary>Where a tap on the object lands: a UI element's centre as its canvas shows it, or the object's position seen by the main camera.</summary>
     public static Vector2? ScreenPointOf(GameObject go)
     {
         var rect = go.GetComponent<RectTransform>();
-        if (rect != null) return rect.WorldCenter;
+        if (rect != null && Canvas.RootOf(go.transform) != null) return rect.ScreenCenter;
         var cam = Camera.main;
         if (cam == null) return null;
         var s = cam.WorldToScreenPoint(go.transform.position);

@@ -6,8 +6,8 @@ namespace CountAlong.Engine;
 /// <summary>
 /// Texts kept in a <see cref="PrefStore"/> under a hashed key and enciphered under a password:
 /// the stored key is the upper-case hex MD5 of the key name, the stored value Base64 of the DES-CBC
-/// (PKCS#7) ciphertext of the UTF-8 text. The 8-byte DES key is the first half of MD5(password) and the
-/// IV the second half. This keeps values from being read or edited by casual inspection of prefs.json;
+/// (PKCS#7) ciphertext of the UTF-8 text. The 8-byte DES key and the IV are the two halves of
+/// PBKDF2-SHA256 over the password with a fixed salt. This keeps values from being read or edited by casual inspection of prefs.json;
 /// it is no protection against anyone who has the password (the device identifier beside it).
 /// Like the plain store it does not save by itself: callers save the PrefStore after each write.
 /// </summary>
@@ -17,14 +17,34 @@ public sealed class SecureStore
     private readonly byte[] _key;
     private readonly byte[] _iv;
 
+    public static readonly byte[] Salt = "CountAlong secure preferences v1"u8.ToArray();
+    public const int Iterations = 100_000;
+
+    // Derivation costs tens of milliseconds; a process uses one password, so each is derived once.
+    private static readonly Dictionary<string, byte[]> Derived = new(StringComparer.Ordinal);
+
     public SecureStore(PrefStore store, string password)
     {
         _store = store ?? throw new ArgumentNullException(nameof(store));
-        byte[] digest = MD5.HashData(Encoding.UTF8.GetBytes(password ?? ""));
-        _key = digest[..8];
-        _iv = digest[8..16];
+        byte[] material = DeriveKeyAndIv(password ?? "");
+        _key = material[..8];
+        _iv = material[8..16];
         // A weak or semi-weak DES key is refused by the cipher; altering one byte makes it usable.
         if (DES.IsWeakKey(_key) || DES.IsSemiWeakKey(_key)) _key[7] ^= 0xF0;
+    }
+
+    /// <summary>16 bytes: the DES key, then the IV.</summary>
+    public static byte[] DeriveKeyAndIv(string password)
+    {
+        lock (Derived)
+        {
+            if (!Derived.TryGetValue(password, out var material))
+            {
+                material = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), Salt, Iterations, HashAlgorithmName.SHA256, 16);
+                Derived[password] = material;
+            }
+            return (byte[])material.Clone();
+        }
     }
 
     /// <summary>The key under which a key name is stored: upper-case hex MD5 of its UTF-8 bytes.</summary>

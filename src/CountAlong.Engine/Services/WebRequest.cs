@@ -50,8 +50,11 @@ public sealed class WebRequest
     /// <summary>The response body (also for a non-2xx status); empty while running or without a response.</summary>
     public string text => Volatile.Read(ref _outcome)?.Text ?? "";
 
-    /// <summary>Starts the GET and returns at once. An unusable address completes at once with an error.</summary>
-    public static WebRequest Get(string url, TimeSpan? timeout = null)
+    /// <summary>
+    /// Starts the GET and returns at once. An unusable address completes at once with an error. A body
+    /// longer than <paramref name="maxBytes"/> ends the request with an error instead of being read on.
+    /// </summary>
+    public static WebRequest Get(string url, TimeSpan? timeout = null, long maxBytes = long.MaxValue)
     {
         var request = new WebRequest(url ?? "");
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -59,18 +62,33 @@ public sealed class WebRequest
             request.Complete(new Outcome("invalid URL", 0, ""));
             return request;
         }
-        _ = request.RunAsync(uri, timeout ?? DefaultTimeout);
+        _ = request.RunAsync(uri, timeout ?? DefaultTimeout, maxBytes);
         return request;
     }
 
-    private async Task RunAsync(Uri uri, TimeSpan timeout)
+    /// <summary>Whether an address may be fetched by a caller that insists on TLS: https, or plain http to this machine only.</summary>
+    public static bool IsHttpsOrLoopback(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) &&
+        (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
+
+    private async Task RunAsync(Uri uri, TimeSpan timeout, long maxBytes)
     {
         using var cts = new CancellationTokenSource(timeout);
         try
         {
-            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
-            string body = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             int code = (int)response.StatusCode;
+            if (response.Content.Headers.ContentLength > maxBytes)
+            {
+                Complete(new Outcome("response larger than " + maxBytes + " bytes", code, ""));
+                return;
+            }
+            var body = await ReadLimited(response.Content, maxBytes, cts.Token).ConfigureAwait(false);
+            if (body == null)
+            {
+                Complete(new Outcome("response larger than " + maxBytes + " bytes", code, ""));
+                return;
+            }
             string? failure = response.IsSuccessStatusCode ? null : "HTTP " + code + " " + response.ReasonPhrase;
             Complete(new Outcome(failure, code, body));
         }
@@ -82,6 +100,29 @@ public sealed class WebRequest
         {
             Complete(new Outcome(Describe(e), 0, ""));
         }
+    }
+
+    // Null when the body runs past the limit; a missing Content-Length must not let a server fill memory.
+    private static async Task<string?> ReadLimited(HttpContent content, long maxBytes, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > maxBytes) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        return EncodingOf(content).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private static System.Text.Encoding EncodingOf(HttpContent content)
+    {
+        string? charset = content.Headers.ContentType?.CharSet?.Trim('"');
+        if (string.IsNullOrEmpty(charset)) return System.Text.Encoding.UTF8;
+        try { return System.Text.Encoding.GetEncoding(charset); }
+        catch (ArgumentException) { return System.Text.Encoding.UTF8; }
     }
 
     private static string Describe(Exception e)

@@ -45,6 +45,8 @@ public sealed class PointerEventData
     public Vector2 pressPosition;
     public GameObject? pressed;
     public bool dragging;
+    /// <summary>Whether the primary button went down in this frame.</summary>
+    public bool primaryDown;
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
@@ -53,6 +55,8 @@ public interface IPointerClickHandler { void OnPointerClick(PointerEventData e);
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+/// <summary>Called once per frame while the pointer rests on the object (a UI element or a collider's object).</summary>
+public interface IPointerOverHandler { void OnPointerOver(PointerEventData e); }
 
 /// <summary>A tappable control: its handlers run when a press is released over it while interactable.</summary>
 public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler

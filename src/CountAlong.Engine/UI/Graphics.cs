@@ -9,7 +9,10 @@ public abstract class Graphic : Component
     public bool raycastTarget = true;
 
     public Color color { get => _color; set { _color = value; Runtime.MarkVisualChange(); } }
-    public RectTransform rectTransform => UI.AddRect(gameObject);
+    internal RectTransform? _rect;
+
+    /// <summary>The element's rectangle, given to the object when the graphic was added.</summary>
+    public RectTransform rectTransform => _rect ?? throw new InvalidOperationException("graphic is not attached");
 }
 
 public enum ImageFill { None, Horizontal, Vertical, Radial360 }

@@ -143,11 +143,33 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>Whether a canvas point lies inside the rectangle (rotation and scale included).</summary>
-    public bool Contains(Vector2 canvasPoint)
+    /// <summary>
+    /// Where the centre of the rectangle is seen on the screen, in reference pixels (through the main
+    /// camera for a world canvas); null when it is not on a canvas or behind the camera.
+    /// </summary>
+    public Vector2? ScreenCenter
     {
-        if (!Matrix4x4.Invert(transform.localToWorldMatrix, out var inv)) return false;
-        var local = Vector3.Transform(new Vector3(canvasPoint, 0), inv);
+        get
+        {
+            var canvas = Canvas.RootOf(transform);
+            if (canvas == null) return null;
+            var (min, max) = rect;
+            return canvas.LocalToScreen(transform, (min + max) * 0.5f, out var s) ? s : null;
+        }
+    }
+
+    /// <summary>Whether a screen point (reference pixels) lies inside the rectangle as its canvas shows it.</summary>
+    public bool Contains(Vector2 screenPoint)
+    {
+        var canvas = Canvas.RootOf(transform);
+        if (canvas == null) return false;
+        return ContainsOn(canvas, screenPoint);
+    }
+
+    /// <summary><see cref="Contains"/> for a rectangle already known to be drawn with <paramref name="canvas"/>.</summary>
+    internal bool ContainsOn(Canvas canvas, Vector2 screenPoint)
+    {
+        if (!canvas.ScreenToLocal(transform, screenPoint, out var local)) return false;
         var (min, max) = rect;
         return local.X >= min.X && local.X <= max.X && local.Y >= min.Y && local.Y <= max.Y;
     }

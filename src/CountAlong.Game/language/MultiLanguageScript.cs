@@ -31,8 +31,10 @@ public sealed class MultiLanguageScript : Component
 
     private Text? _text;
     private Image? _image;
-    // The logical text of a literal element; shaping already-shaped text would reverse it again.
+    // The logical text of a literal element and what this component last wrote over it: shaping
+    // already-shaped text would reverse it again, but text that game code wrote since is new logical text.
     private string _literalSource = "";
+    private string _lastWritten = "";
 
     public override void Start()
     {
@@ -78,6 +80,7 @@ public sealed class MultiLanguageScript : Component
                 _text.text = NumsTypeController.ConvertToEasternArabicNumerals(_text.text);
             }
             if (replaceHolders.Length > 0) _text.text = Format(_text.text);
+            _lastWritten = _text.text;
         }
         if (FlagsArray.Length > 0 && _image != null) _image.sprite = FlagsArray[0];
     }
@@ -109,10 +112,17 @@ public sealed class MultiLanguageScript : Component
         privateCurrentLang = Arabic;
         langClass!.setLanguage(TablePath, Arabic);
         _text!.font = ar_font;
-        var raw = multiLangTextKey.Length > 0 ? langClass.getString(multiLangTextKey) : _literalSource;
+        string raw;
+        if (multiLangTextKey.Length > 0) raw = langClass.getString(multiLangTextKey);
+        else
+        {
+            if (_text.text != _lastWritten) _literalSource = _text.text;
+            raw = _literalSource;
+        }
         _text.text = ArabicMultipleLineFix.Fix(raw, _text);
         if (isToAlignRightLeft) _text.alignment = TextAnchor.MiddleRight;
         if (replaceHolders.Length > 0) _text.text = Format(_text.text);
+        _lastWritten = _text.text;
     }
 
     private void UpdateFlag()

@@ -8,9 +8,11 @@ using RColor = Raylib_cs.Color;
 namespace CountAlong;
 
 /// <summary>
-/// Draws one frame: the world seen by the main camera (background, sprites, particles), the 3D pass,
-/// every canvas over it, and the screen fades over everything. Everything 2D is emitted as textured
-/// quads with premultiplied colours, mapped canvas pixels → letterbox → window.
+/// Draws one frame: the world seen by the main camera (background, sprites, particles), the 3D pass
+/// (meshes, and the sprites too under a perspective camera, so that they take part in depth), the
+/// world canvases seen through the camera, the screen canvases over them, and the screen fades over
+/// everything. Everything 2D is emitted as textured quads with premultiplied colours, mapped canvas
+/// pixels → letterbox → window.
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
@@ -19,6 +21,9 @@ internal sealed class Renderer : IDisposable
     private readonly List<(int order, int seq, SpriteRenderer sr)> _sprites = new(256);
     private readonly List<ParticleEffect> _worldParticles = new(16);
     private readonly List<Canvas> _canvases = new(8);
+    private readonly List<SpriteRenderer> _sprites3D = new(64);
+    private Canvas? _canvas;
+    private bool _project;
     // A cached delegate: sorting through an IComparer would allocate one per call.
     private static readonly Comparison<(int order, int seq, SpriteRenderer sr)> SpriteOrder =
         static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
@@ -122,10 +127,10 @@ internal sealed class Renderer : IDisposable
             _view = new CameraView(cam);
             // A clear inside the letterbox's scissor is far cheaper than a full-screen quad.
             if (cam.clearToColor) Raylib.ClearBackground(Opaque(cam.backgroundColor));
-            DrawWorld(rt);
-            if (Render3D.HasContent()) Draw3D(cam);
+            DrawWorld(rt, inDepth: !cam.orthographic);
+            if (Render3D.HasContent() || _sprites3D.Count > 0) Draw3D(cam);
         }
-        DrawCanvases(rt);
+        DrawCanvases();
 
         Raylib.EndScissorMode();
         DrawFades(windowWidth, windowHeight);
@@ -162,26 +167,32 @@ internal sealed class Renderer : IDisposable
 
     // ----- world -----
 
-    private void DrawWorld(Runtime rt)
+    /// <summary>
+    /// Sprites and particles of the world (not of canvases). With <paramref name="inDepth"/> the
+    /// sprites are handed to the 3D pass instead of being drawn here.
+    /// </summary>
+    private void DrawWorld(Runtime rt, bool inDepth)
     {
         _sprites.Clear();
+        _sprites3D.Clear();
         _worldParticles.Clear();
         var roots = rt.Scenes.ActiveScene.GetRootGameObjects();
         int seq = 0;
-        for (int i = 0; i < roots.Count; i++)
-        {
-            var root = roots[i];
-            if (root.GetComponent<Canvas>() != null) continue;
-            CollectWorld(root, ref seq);
-        }
+        for (int i = 0; i < roots.Count; i++) CollectWorld(roots[i], ref seq);
         if (_sprites.Count > 1) _sprites.Sort(SpriteOrder);
-        for (int i = 0; i < _sprites.Count; i++) DrawSprite(_sprites[i].sr);
+        if (inDepth)
+            for (int i = 0; i < _sprites.Count; i++) _sprites3D.Add(_sprites[i].sr);
+        else
+            for (int i = 0; i < _sprites.Count; i++) DrawSprite(_sprites[i].sr);
         for (int i = 0; i < _worldParticles.Count; i++) DrawParticles(_worldParticles[i], world: true, 1f);
     }
 
     private void CollectWorld(GameObject go, ref int seq)
     {
         if (!go.activeSelf || go.isDestroyed) return;
+        // A canvas's tree is UI, drawn with its canvas.
+        var canvas = go.GetComponent<Canvas>();
+        if (canvas != null && canvas.enabled) return;
         var sr = go.GetComponent<SpriteRenderer>();
         if (sr != null && sr.enabled && sr.sprite != null) _sprites.Add((sr.sortingOrder, seq++, sr));
         var pe = go.GetComponent<ParticleEffect>();
@@ -225,7 +236,7 @@ internal sealed class Renderer : IDisposable
         Raylib.BeginTextureMode(_target3D);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         Rlgl.EnableBackfaceCulling();
-        Render3D.Draw(cam);
+        Render3D.Draw(cam, _sprites3D);
         Raylib.EndTextureMode();
         Begin2D();
         // Render targets are stored bottom-up.
@@ -236,22 +247,21 @@ internal sealed class Renderer : IDisposable
 
     // ----- canvases -----
 
-    private void DrawCanvases(Runtime rt)
+    private void DrawCanvases()
     {
-        _canvases.Clear();
-        var roots = rt.Scenes.ActiveScene.GetRootGameObjects();
-        for (int i = 0; i < roots.Count; i++)
+        Canvas.CollectRoots(_canvases);
+        var cam = Camera.main;
+        for (int i = 0; i < _canvases.Count; i++)
         {
-            var root = roots[i];
-            if (!root.activeSelf || root.isDestroyed) continue;
-            var c = root.GetComponent<Canvas>();
-            if (c == null || !c.enabled) continue;
-            // Stable insertion by sorting order: equal orders keep scene order.
-            int at = _canvases.Count;
-            while (at > 0 && _canvases[at - 1].sortingOrder > c.sortingOrder) at--;
-            _canvases.Insert(at, c);
+            var c = _canvases[i];
+            _project = c.renderMode == RenderMode.WorldSpace;
+            // A world canvas needs a camera to be seen through.
+            if (_project && cam == null) continue;
+            _canvas = c;
+            DrawElement(c.gameObject, 1f);
         }
-        for (int i = 0; i < _canvases.Count; i++) DrawElement(_canvases[i].gameObject, 1f);
+        _canvas = null;
+        _project = false;
     }
 
     private void DrawElement(GameObject go, float alpha)
@@ -265,7 +275,7 @@ internal sealed class Renderer : IDisposable
         var text = go.GetComponent<Text>();
         if (text != null && text.enabled) DrawText(text, alpha);
         var pe = go.GetComponent<ParticleEffect>();
-        if (pe != null && pe.enabled && pe.particleCount > 0) DrawParticles(pe, world: false, alpha);
+        if (pe != null && pe.enabled && pe.particleCount > 0) DrawParticles(pe, world: _project, alpha);
         var t = go.transform;
         for (int i = 0; i < t.childCount; i++) DrawElement(t.GetChild(i).gameObject, alpha);
     }
@@ -310,7 +320,7 @@ internal sealed class Renderer : IDisposable
             }
         }
 
-        var m = img.transform.localToWorldMatrix;
+        var m = _canvas!.ElementMatrix(img.transform);
         float fill = img.fillAmount;
         switch (img.fillMethod)
         {
@@ -420,7 +430,7 @@ internal sealed class Renderer : IDisposable
         };
         int column = (int)align % 3;
         float baselineDrop = (font.LineGap * 0.5f + font.Ascent) * size;
-        var m = text.transform.localToWorldMatrix;
+        var m = _canvas!.ElementMatrix(text.transform);
         var tex = atlas.Texture;
         float tw = tex.Width, th = tex.Height;
         string s = text.text;
@@ -532,17 +542,28 @@ internal sealed class Renderer : IDisposable
 
     private static RColor Opaque(EColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), (byte)255);
 
+    /// <summary>An element's local point in window pixels: through the camera on a world canvas, directly on a screen canvas.</summary>
     private Vector2 ToWindow(in Matrix4x4 m, Vector2 local)
     {
         var w = Vector3.Transform(new Vector3(local, 0), m);
-        return _box.ToWindow(new Vector2(w.X, w.Y));
+        if (!_project) return _box.ToWindow(new Vector2(w.X, w.Y));
+        if (!_view.ToCanvas(w, out var c)) _behind = true;
+        return _box.ToWindow(c);
     }
+
+    // Set when a corner of the quad being built lies behind the camera; the quad is then dropped.
+    private bool _behind;
 
     /// <summary>An axis-aligned rectangle of an element's local space (y up); v0 is the texture row of the top edge.</summary>
     private void LocalQuad(in Matrix4x4 m, uint tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RColor c)
     {
-        Quad(tex, ToWindow(m, new(x0, y0)), ToWindow(m, new(x0, y1)), ToWindow(m, new(x1, y1)), ToWindow(m, new(x1, y0)),
-            new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c, mapped: true);
+        _behind = false;
+        var p0 = ToWindow(m, new(x0, y0));
+        var p1 = ToWindow(m, new(x0, y1));
+        var p2 = ToWindow(m, new(x1, y1));
+        var p3 = ToWindow(m, new(x1, y0));
+        if (_behind) return;
+        Quad(tex, p0, p1, p2, p3, new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c, mapped: true);
     }
 
     /// <summary>A textured quad; corners in canvas pixels, or in window pixels when <paramref name="mapped"/>.</summary>

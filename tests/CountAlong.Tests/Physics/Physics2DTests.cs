@@ -224,4 +224,44 @@ public class Physics2DTests
         rt.Run(1);
         Assert.Equal(2f, kin.position.X, 3);  // arrived and stopped
     }
+
+    /// <summary>Counts the reports its object hears.</summary>
+    private sealed class Reports : Component
+    {
+        public readonly List<string> Heard = new();
+        public override void OnTriggerEnter(GameObject other) => Heard.Add("enter " + other.name);
+        public override void OnCollisionStay(GameObject other) { if (Heard.Count == 0 || Heard[^1] != "stay " + other.name) Heard.Add("stay " + other.name); }
+        public override void OnCollisionExit(GameObject other) => Heard.Add("exit " + other.name);
+    }
+
+    [Fact]
+    public void A_falling_box_reports_its_trigger_once_then_touching_and_leaving_the_ground()
+    {
+        Reports? box = null, ground = null, zone = null;
+        var rt = Harness.WithScene(_ =>
+        {
+            ground = Ground().gameObject.AddComponent<Reports>();
+            var z = new GameObject("Zone");
+            z.transform.position = new Vector3(0, 2, 0);
+            var trigger = z.AddComponent<BoxCollider2D>();
+            trigger.size = new Vector2(4, 1);
+            trigger.isTrigger = true;
+            zone = z.AddComponent<Reports>();
+            var rb = Body("Box", new Vector2(0, 4), 1f);
+            rb.gameObject.AddComponent<BoxCollider2D>().size = new Vector2(0.5f, 0.5f);
+            box = rb.gameObject.AddComponent<Reports>();
+        });
+        rt.Run(2.0);
+        Assert.Equal(new[] { "enter Zone", "stay Ground" }, box!.Heard);
+        Assert.Equal(new[] { "enter Box" }, zone!.Heard);
+        Assert.Equal(new[] { "stay Box" }, ground!.Heard);
+        // Lifted off the ground, the box reports the end of the contact once.
+        var body = box.GetComponent<Rigidbody2D>()!;
+        body.bodyType = RigidbodyType2D.Kinematic;
+        body.transform.position = new Vector3(10, 8, 0);
+        rt.Run(0.2);
+        Assert.Equal("exit Ground", box.Heard[^1]);
+        Assert.Single(box.Heard, h => h == "exit Ground");
+        Assert.Equal("exit Box", ground.Heard[^1]);
+    }
 }

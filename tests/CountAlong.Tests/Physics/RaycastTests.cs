@@ -7,13 +7,6 @@ namespace CountAlong.Tests.Physics;
 
 public class RaycastTests
 {
-    private sealed class Clicks : Component
-    {
-        public readonly List<string> Calls = new();
-        private void OnMouseDown() => Calls.Add("down");
-        private void OnMouseUp() => Calls.Add("up");
-    }
-
     /// <summary>A camera at the origin looking along +z, a box ahead, a volume to the right and a far box to the left.</summary>
     private static Runtime Scene(out Camera cam)
     {
@@ -25,7 +18,6 @@ public class RaycastTests
             near.transform.position = new Vector3(0, 0, 10);
             near.transform.rotation = Mathx.Euler(0, 45, 0);
             near.AddComponent<BoxCollider>().size = new Vector3(2, 2, 2);
-            near.AddComponent<Clicks>();
             var zone = new GameObject("Zone");
             zone.transform.position = new Vector3(6, 0, 20);
             zone.AddComponent<BoxCollider>().isTrigger = true;
@@ -75,26 +67,5 @@ public class RaycastTests
         Assert.Equal("Behind", hit.gameObject.name);
         Assert.Equal(3f, hit.distance, 4);
         Assert.Equal(-Vector3.UnitZ, hit.normal);
-    }
-
-    [Fact]
-    public void A_press_outside_the_interface_on_a_collider_calls_its_mouse_handlers()
-    {
-        var rt = Scene(out var cam);
-        var clicks = GameObject.Find("Near")!.GetComponent<Clicks>()!;
-        var s = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
-        var onBox = new Vector2(s.X, s.Y);
-        rt.Input.QueuePointerDown(new Vector2(100, 650));  // empty sky
-        rt.Input.QueuePointerUp(new Vector2(100, 650));
-        rt.Step(2);
-        Assert.Empty(clicks.Calls);
-        rt.Input.QueuePointerDown(onBox);
-        rt.Step();
-        Assert.Equal(new[] { "down" }, clicks.Calls);
-        rt.Step(3);
-        Assert.Equal(new[] { "down" }, clicks.Calls);  // still held
-        rt.Input.QueuePointerUp(onBox);
-        rt.Step(2);
-        Assert.Equal(new[] { "down", "up" }, clicks.Calls);
     }
 }

@@ -34,9 +34,9 @@ public class SecureStoreTests : IDisposable
         Assert.DoesNotContain("appInstallTimeStamp", file);
         Assert.DoesNotContain("2024-05-01", file);
 
-        // Deciphered here with the documented derivation: DES-CBC, key and IV the halves of MD5(password).
+        // Deciphered here with the documented derivation: DES-CBC, key and IV the halves of PBKDF2-SHA256.
         string stored = PrefStore.Open(_dir.Path).GetString(SecureStore.HashKey("appInstallTimeStamp"));
-        byte[] digest = MD5.HashData(Encoding.UTF8.GetBytes(DeviceId));
+        byte[] digest = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(DeviceId), Encoding.UTF8.GetBytes("CountAlong secure preferences v1"), 100_000, HashAlgorithmName.SHA256, 16);
         using var des = DES.Create();
         des.Key = digest[..8];
         byte[] plain = des.DecryptCbc(Convert.FromBase64String(stored), digest[8..], PaddingMode.PKCS7);

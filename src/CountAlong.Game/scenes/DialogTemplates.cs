@@ -1,0 +1,180 @@
+using System.Numerics;
+using CountAlong.Engine;
+using CountAlong.Game.Language;
+using CountAlong.Game.Progression;
+using CountAlong.Game.Shell;
+
+namespace CountAlong.Game.Scenes;
+
+/// <summary>
+/// The dialog templates. Each is a full-screen "BackgroundPanel" that dims the scene and takes every
+/// tap, with the dialog's "Window" as its first child; the code that opens a dialog looks up
+/// "TextLine1", "Ok" and "x" inside that window.
+/// </summary>
+public static class DialogTemplates
+{
+    public static readonly Color Ink = Color.Hex("#4A2C6F");
+    public static readonly Color Dim = new(0.12f, 0.06f, 0.22f, 0.62f);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    /// <summary>Registers every dialog template; called for each run, since tests clear the loader between runs.</summary>
+    public static void Register()
+    {
+        Assets.RegisterTemplate(SettingsControllerScript.DialogBoxPath, new Template("DialogBox", root => BuildMessage(root, null)));
+        Assets.RegisterTemplate(SettingsControllerScript.StoreDialogPath, new Template("GoToStoreDialogBox", root => BuildMessage(root, "key:store.question")));
+        Assets.RegisterTemplate(SettingsControllerScript.SelectLevelPath, new Template("SelectLevel", BuildSelectLevel));
+        Assets.RegisterTemplate(SettingsControllerScript.ParentsGaterPath, new Template("ParentsGater", BuildParentsGate));
+        Assets.RegisterTemplate(ParentsGate.ParentsPanelPath, new Template("ParentsPanel", BuildParentsPanel));
+        Assets.RegisterTemplate(QuitDialogScript.TemplatePath, new Template("QuitDialog", BuildQuit));
+    }
+
+    /// <summary>The dimmed full-screen backdrop and the dialog window on it; returns the window.</summary>
+    public static Transform Window(GameObject root, Vector2 size)
+    {
+        UI.AddRect(root).Fill();
+        var back = UI.Element("BackgroundPanel", root.transform).Fill();
+        var dim = back.gameObject.AddComponent<Image>();
+        dim.color = Dim;
+        var window = SceneKit.AddImage(back.transform, "Window", "Images/ui/panel", Centre, Vector2.Zero, size);
+        window.preserveAspect = false;
+        return window.transform;
+    }
+
+    /// <summary>A text that follows the language; <paramref name="text"/> is a "key:" reference or a literal.</summary>
+    public static Text AddLine(Transform parent, string name, string text, Vector2 position, Vector2 size, float fontSize, Color? color = null)
+    {
+        var t = SceneKit.AddText(parent, name, text, Centre, position, size, fontSize, color ?? Ink);
+        t.gameObject.AddComponent<MultiLanguageScript>();
+        return t;
+    }
+
+    public static Button AddIconButton(Transform parent, string name, string sprite, Vector2 anchor, Vector2 position, float size)
+    {
+        var b = SceneKit.AddButton(parent, name, sprite, anchor, position, new Vector2(size, size), static () => { });
+        b.onClick.RemoveAllListeners();
+        return b;
+    }
+
+    /// <summary>The close button in the window's top corner, half outside it like a sticker.</summary>
+    public static Button AddClose(Transform window) =>
+        AddIconButton(window, "x", "Images/ui/btn_close", new Vector2(1, 1), new Vector2(-18, -18), 96);
+
+    private static void BuildMessage(GameObject root, string? defaultText)
+    {
+        var window = Window(root, new Vector2(760, 420));
+        AddLine(window, "TextLine1", defaultText ?? "", new Vector2(0, 50), new Vector2(640, 220), 40);
+        AddIconButton(window, "Ok", "Images/ui/btn_ok", new Vector2(0.5f, 0), new Vector2(0, 90), 120);
+        AddClose(window);
+    }
+
+    private static void BuildSelectLevel(GameObject root)
+    {
+        var window = Window(root, new Vector2(820, 500));
+        AddLine(window, "TextLine1", "key:select.level", new Vector2(0, 170), new Vector2(700, 70), 46);
+        var name = AddLine(window, "GameName", "", new Vector2(0, 105), new Vector2(700, 56), 34, Color.Hex("#7B61FF"));
+        name.gameObject.AddComponent<LevelChooserTitle>();
+
+        var slider = SceneKit.AddSlider(window, SettingsControllerScript.SliderName, Centre, new Vector2(0, -40), new Vector2(600, 44), 0, 4,
+            Color.white, Color.white);
+        slider.GetComponent<Image>()!.sprite = Assets.Load<Sprite>("Images/ui/slider_track");
+        slider.GetComponent<Image>()!.preserveAspect = false;
+        var fill = slider.fillRect!.gameObject.GetComponent<Image>()!;
+        fill.sprite = Assets.Load<Sprite>("Images/ui/slider_fill");
+        fill.preserveAspect = false;
+        var handle = slider.handleRect!.gameObject.GetComponent<Image>()!;
+        handle.sprite = Assets.Load<Sprite>("Images/ui/slider_handle");
+        slider.handleRect.sizeDelta = new Vector2(86, 86);
+        // The labels sit above the track, one per level; the chooser moves them to the slider's values.
+        for (int i = 1; i <= SettingsControllerScript.MenuChooserLevels; i++)
+        {
+            var label = SceneKit.AddImage(slider.transform, i.ToString(System.Globalization.CultureInfo.InvariantCulture), null,
+                new Vector2((i - 1) / 4f, 1), new Vector2(0, 60), new Vector2(78, 78));
+            label.raycastTarget = false;
+        }
+        slider.handleRect.transform.SetAsLastSibling();
+        // Between labels the handle settles on the nearest level when let go.
+        slider.onRelease.AddListener(() => slider.value = MathF.Round(slider.value));
+
+        AddIconButton(window, "Ok", "Images/ui/btn_ok", new Vector2(0.5f, 0), new Vector2(0, 85), 120);
+        AddClose(window);
+    }
+
+    private static void BuildParentsGate(GameObject root)
+    {
+        var window = Window(root, new Vector2(860, 560));
+        SceneKit.AddImage(window, "Lock", "Images/ui/btn_lock", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(110, 110)).raycastTarget = false;
+        AddLine(window, "Title", "key:parents.title", new Vector2(0, 180), new Vector2(700, 64), 48);
+        AddLine(window, "Ask", "key:parents.ask", new Vector2(0, 122), new Vector2(760, 48), 28, Color.Hex("#7B61FF"));
+        SceneKit.AddText(window, "Question", "", Centre, new Vector2(0, 50), new Vector2(760, 80), 40, Ink);
+        var wrong = SceneKit.AddText(window, "Wrong", "", Centre, new Vector2(0, -195), new Vector2(760, 44), 28, Color.Hex("#D7263D"));
+        wrong.gameObject.SetActive(false);
+        for (int i = 0; i < ParentsGate.ChoiceNames.Length; i++)
+        {
+            var card = SceneKit.AddButton(window, ParentsGate.ChoiceNames[i], "Images/ui/card", Centre, new Vector2(ParentsGate.ChoiceX[i], -80),
+                new Vector2(170, 150), static () => { });
+            card.onClick.RemoveAllListeners();
+            card.GetComponent<Image>()!.preserveAspect = false;
+            SceneKit.AddText(card.transform, "Label", "", Centre, Vector2.Zero, new Vector2(160, 120), 64, Ink);
+        }
+        AddClose(window);
+        root.AddComponent<ParentsGate>();
+    }
+
+    /// <summary>One entry per game (picture, name, level) in two columns, read from the right in Arabic; the delete entry last.</summary>
+    private static void BuildParentsPanel(GameObject root)
+    {
+        bool rtl = MultiLanguageScript.currentLang != MultiLanguageScript.English;
+        var window = Window(root, new Vector2(1180, 680));
+        AddLine(window, "Title", "key:parents.title", new Vector2(0, 290), new Vector2(900, 64), 48);
+        AddLine(window, "Info", "key:parents.info", new Vector2(0, 236), new Vector2(1000, 44), 26, Color.Hex("#7B61FF"));
+        var levels = UI.Element("Levels", window).Place(Centre, new Vector2(0, -50), new Vector2(1100, 500));
+        var games = ParentsPanel.Games;
+        for (int i = 0; i <= games.Length; i++)
+        {
+            int column = i % 2, row = i / 2;
+            if (rtl) column = 1 - column;
+            var at = new Vector2(column == 0 ? -275 : 275, 185 - row * 123);
+            bool delete = i == games.Length;
+            string name = delete ? "DeleteAll" : games[i].ToString();
+            var entry = SceneKit.AddButton(levels.transform, name, "Images/ui/card", Centre, at, new Vector2(530, 110), static () => { });
+            entry.onClick.RemoveAllListeners();
+            var card = entry.GetComponent<Image>()!;
+            card.preserveAspect = false;
+            card.color = delete ? Color.Hex("#FFE3E3") : Color.white;
+            float side = rtl ? -1 : 1;
+            string icon = delete ? "Images/ui/btn_trash" : games[i] == RoundsRun.GameType.AllGames ? "Images/ui/btn_levels" : TilePicture(games[i]);
+            SceneKit.AddImage(entry.transform, "Picture", icon, Centre, new Vector2(-195 * side, 0), new Vector2(112, 84)).raycastTarget = false;
+            bool hasLevel = !delete && games[i] != RoundsRun.GameType.AllGames;
+            var title = AddLine(entry.transform, "Name", delete ? "key:menu.reset" : "key:" + LevelChooserTitle.NameKey(games[i]),
+                new Vector2(40 * side, hasLevel ? 18 : 0), new Vector2(380, 44), 30, delete ? Color.Hex("#D7263D") : Ink);
+            title.bestFit = true;
+            if (hasLevel)
+                SceneKit.AddText(entry.transform, "Level", "", Centre, new Vector2(40 * side, -24), new Vector2(380, 36), 24, Color.Hex("#7B61FF"));
+        }
+        AddClose(window);
+        root.AddComponent<ParentsPanel>();
+    }
+
+    /// <summary>The menu tile picture of a game.</summary>
+    public static string TilePicture(RoundsRun.GameType game) => game switch
+    {
+        RoundsRun.GameType.LearnNumbers => "Images/menu/tile_learn_numbers",
+        RoundsRun.GameType.LearnUpDownCounting => "Images/menu/tile_counting_up_down",
+        RoundsRun.GameType.GreaterSmallerJumpingGame => "Images/menu/tile_greater_smaller",
+        RoundsRun.GameType.GuessTheNumber => "Images/menu/tile_guess_the_number",
+        RoundsRun.GameType.AdditionGame => "Images/menu/tile_addition",
+        RoundsRun.GameType.SubstractGame => "Images/menu/tile_subtraction",
+        _ => "Images/ui/btn_levels",
+    };
+
+    private static void BuildQuit(GameObject root)
+    {
+        root.AddComponent<QuitDialogScript>();
+        var window = Window(root, new Vector2(760, 420));
+        AddLine(window, "TextLine1", "key:quit.question", new Vector2(0, 50), new Vector2(640, 200), 42);
+        var quit = root.GetComponent<QuitDialogScript>()!;
+        AddIconButton(window, "Ok", "Images/ui/btn_quit", new Vector2(0.5f, 0), new Vector2(-90, 90), 120).onClick.AddListener(quit.OnQuit);
+        AddIconButton(window, "Cancel", "Images/ui/btn_play", new Vector2(0.5f, 0), new Vector2(90, 90), 120).onClick.AddListener(quit.onCancleClicked);
+        AddClose(window).onClick.AddListener(quit.onXClicked);
+    }
+}

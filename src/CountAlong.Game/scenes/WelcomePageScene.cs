@@ -1,0 +1,132 @@
+using System.Numerics;
+using CountAlong.Engine;
+using CountAlong.Game.Interaction;
+using CountAlong.Game.Language;
+using CountAlong.Game.Progression;
+using CountAlong.Game.Shell;
+
+namespace CountAlong.Game.Scenes;
+
+/// <summary>
+/// The main menu: six game tiles, read from the right in Arabic and from the left in English; the
+/// language flag, the digit style, the music switch and the parents' lock along the top.
+/// </summary>
+public static class WelcomePageScene
+{
+    public const string Name = "WelcomePage";
+
+    /// <summary>Scene name, tile picture and name key of each game, in reading order.</summary>
+    public static readonly (string scene, RoundsRun.GameType type)[] Tiles =
+    {
+        ("LearnNumbers", RoundsRun.GameType.LearnNumbers),
+        ("LearnCounting", RoundsRun.GameType.LearnUpDownCounting),
+        ("GuessTheNumber", RoundsRun.GameType.GuessTheNumber),
+        ("GreaterSmaller", RoundsRun.GameType.GreaterSmallerJumpingGame),
+        ("Addition", RoundsRun.GameType.AdditionGame),
+        ("Subtraction", RoundsRun.GameType.SubstractGame),
+    };
+
+    public static readonly Vector2 TileSize = new(300, 225);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 TopLeft = new(0, 1);
+    private static readonly Vector2 TopRight = new(1, 1);
+
+    public static void Register() => SceneRegistry.Register(Name, Build);
+
+    private static void Build(Scene scene)
+    {
+        SceneKit.AddOrthoCamera("Main Camera", 5, Color.Hex("#BDE7FF"));
+        var canvas = Canvas.Create();
+        var root = canvas.transform;
+        SceneKit.AddImage(root, "Background", "Images/bg/menu", Centre, Vector2.Zero, Canvas.ReferenceSize).preserveAspect = false;
+
+        new GameObject("PrepareResourcesInBG").AddComponent<PrepareResourcesInBGScript>();
+        new GameObject("RequestParameters").AddComponent<RequestParameters>();
+        var navigationGo = new GameObject("GameNavigation");
+        navigationGo.AddComponent<AudioSource>();
+        var navigation = navigationGo.AddComponent<GameNavigationController>();
+        var settings = new GameObject("SettingsController").AddComponent<SettingsControllerScript>();
+
+        var title = SceneKit.AddImage(root, "Title", "Images/ui/title", new Vector2(0.5f, 1), new Vector2(0, -66), new Vector2(470, 108));
+        title.preserveAspect = false;
+        var titleText = SceneKit.AddText(title.transform, "TitleText", "key:app.name", Centre, new Vector2(0, 4), new Vector2(420, 86), 50);
+        titleText.gameObject.AddComponent<MultiLanguageScript>();
+
+        var games = UI.Element("Games", root).Place(Centre, new Vector2(0, -52), new Vector2(1080, 560));
+        foreach (var (sceneName, type) in Tiles)
+        {
+            var tile = SceneKit.AddButton(games.transform, sceneName, DialogTemplates.TilePicture(type), Centre, Vector2.Zero, TileSize,
+                () => navigation.onLoadScena(sceneName));
+            var plate = SceneKit.AddImage(tile.transform, "NamePlate", "Images/ui/title", new Vector2(0.5f, 0), new Vector2(0, -30), new Vector2(290, 62));
+            plate.preserveAspect = false;
+            var label = SceneKit.AddText(plate.transform, "Label", "key:" + LevelChooserTitle.NameKey(type), Centre, new Vector2(0, 2), new Vector2(270, 54), 30);
+            label.bestFit = true;
+            label.minFontSize = 20;
+            label.gameObject.AddComponent<MultiLanguageScript>();
+        }
+        games.gameObject.AddComponent<MenuTilesLayout>();
+
+        // The flag shows the language in use; a tap switches to the other one.
+        var flag = SceneKit.AddButton(root, "Flags", "Images/flags/arabic", TopRight, new Vector2(-78, -62), new Vector2(120, 88), static () => { });
+        var flagLanguage = flag.gameObject.AddComponent<MultiLanguageScript>();
+        flagLanguage.FlagsArray = new[] { Assets.Load<Sprite>("Images/flags/arabic"), Assets.Load<Sprite>("Images/flags/english") };
+        flag.onClick.RemoveAllListeners();
+        flag.onClick.AddListener(flagLanguage.changeLang);
+
+        var digits = SceneKit.AddButton(root, "NumsTypeButton", null, TopRight, new Vector2(-212, -62), new Vector2(124, 76), static () => { });
+        var numsType = digits.gameObject.AddComponent<NumsTypeController>();
+        digits.onClick.RemoveAllListeners();
+        digits.onClick.AddListener(numsType.changeNumType);
+
+        var music = SceneKit.AddButton(root, "MusicButton", BackAudioController.SOUND_OFF_SPRITE, TopRight, new Vector2(-330, -62), new Vector2(92, 92), static () => { });
+        var source = music.gameObject.AddComponent<AudioSource>();
+        source.clip = Assets.Load<AudioClip>("sounds/music/menu");
+        source.loop = true;
+        var backAudio = music.gameObject.AddComponent<BackAudioController>();
+        music.onClick.RemoveAllListeners();
+        music.onClick.AddListener(backAudio.onButtonClicked);
+
+        // Placed apart, top left, so that a child tapping the tiles does not land on it.
+        var parents = SceneKit.AddButton(root, "ParentsButton", "Images/ui/btn_lock", TopLeft, new Vector2(70, -58), new Vector2(92, 92), settings.OnParentZoneClicked);
+        var caption = SceneKit.AddText(parents.transform, "Caption", "key:menu.parents", new Vector2(0.5f, 0), new Vector2(0, -18), new Vector2(150, 34), 22, DialogTemplates.Ink);
+        caption.gameObject.AddComponent<MultiLanguageScript>();
+    }
+}
+
+/// <summary>
+/// Places the menu tiles in a grid of three by two in reading order: from the right in Arabic, from
+/// the left in English, again whenever the language changes.
+/// </summary>
+public sealed class MenuTilesLayout : Component
+{
+    public float columnStep = 350f;
+    public float rowStep = 290f;
+    private RectTransform?[] _tiles = Array.Empty<RectTransform?>();
+    private string _laidOutFor = "";
+
+    public override void Awake()
+    {
+        _tiles = new RectTransform?[transform.childCount];
+        for (int i = 0; i < _tiles.Length; i++) _tiles[i] = transform.GetChild(i).gameObject.GetComponent<RectTransform>();
+        Layout(Prefs.GetString("currentLanguage", MultiLanguageScript.Arabic));
+    }
+
+    public override void Update()
+    {
+        if (_laidOutFor != MultiLanguageScript.currentLang)
+            Layout(MultiLanguageScript.currentLang);
+    }
+
+    private void Layout(string language)
+    {
+        _laidOutFor = language;
+        float direction = language == MultiLanguageScript.English ? 1 : -1;
+        for (int i = 0; i < _tiles.Length; i++)
+        {
+            var tile = _tiles[i];
+            if (tile == null) continue;
+            int column = i % 3, row = i / 3;
+            tile.anchoredPosition = new Vector2(direction * (column - 1) * columnStep, rowStep * 0.5f - row * rowStep + 30);
+        }
+    }
+}
