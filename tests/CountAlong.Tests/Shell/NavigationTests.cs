@@ -55,16 +55,16 @@ public class NavigationTests : ShellFixture
     }
 
     [Fact]
-    public void A_tile_whose_game_is_missing_keeps_the_menu()
+    public void A_scene_that_is_not_in_the_build_keeps_the_menu()
     {
         var rt = InSceneOffline(WelcomePageScene.Name);
         rt.Step();
 
-        rt.Tap("Canvas/Games/Subtraction");
+        rt.Scenes.Find("GameNavigation")!.GetComponent<GameNavigationController>()!.onLoadScena("NoSuchGame");
         rt.Run(1);
 
         Assert.Equal(WelcomePageScene.Name, Active(rt));
-        Assert.Contains("Scene not registered: Subtraction", Log.Lines);
+        Assert.Contains("Scene not registered: NoSuchGame", Log.Lines);
     }
 
     [Fact]
