@@ -22,6 +22,8 @@ public static class GameSetup
         Demo2DScene.Register();
         DepthCheckScene.Register();
         GuessTheNumberScene.Register();
+        AdditionScene.Register();
+        SubtractionScene.Register();
     }
 
     /// <summary>Class-level state of game classes starts from its default with every new runtime.</summary>
