@@ -19,8 +19,12 @@ public static class GameSetup
         DemoScene.Register();
         Characters.Register();
         GreaterSmallerScene.Register();
+        LearnNumbersScene.Register();
         Demo2DScene.Register();
         DepthCheckScene.Register();
+        GuessTheNumberScene.Register();
+        AdditionScene.Register();
+        SubtractionScene.Register();
     }
 
     /// <summary>Class-level state of game classes starts from its default with every new runtime.</summary>

@@ -59,6 +59,11 @@ public sealed class AudioSystem
         catch (Exception e) { Log.Once("audio-play-failed", "audio output failed: " + e.Message); return -1; }
     }
 
+    internal void BackendSetVolume(int voice, float volume)
+    {
+        try { Backend?.SetVolume(voice, volume * MasterVolume); } catch (Exception) { }
+    }
+
     internal void BackendStop(int voice)
     {
         if (voice < 0) return;
@@ -83,7 +88,20 @@ public sealed class AudioSource : Component
 
     public bool loop;
     public bool playOnAwake;
-    public float volume = 1f;
+    private float _volume = 1f;
+
+    /// <summary>0..1; a change reaches the assigned clip while it plays.</summary>
+    public float volume
+    {
+        get => _volume;
+        set
+        {
+            float v = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+            if (v == _volume) return;
+            _volume = v;
+            if (_voice >= 0 && isPlaying) Sys?.BackendSetVolume(_voice, v);
+        }
+    }
 
     public AudioClip? clip
     {

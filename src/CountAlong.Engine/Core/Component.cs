@@ -12,6 +12,15 @@ namespace CountAlong.Engine;
 /// repeated steps, <see cref="LateUpdate"/>; and <see cref="OnDestroy"/> at the end of the frame in
 /// which it was destroyed. A component only joins the per-frame lists whose hooks it overrides.
 /// Exceptions thrown by a hook are logged and the frame goes on.
+/// <para>
+/// What runs for a component that is disabled, or whose object is inactive:
+/// <list type="table">
+/// <item><term>frame and physics steps, reports</term><description>only while enabled and active</description></item>
+/// <item><term>timed sequences</term><description>keep running while disabled; end for good when the object is deactivated (or the component destroyed)</description></item>
+/// <item><term>delayed calls (<see cref="Invoke"/>)</term><description>run when due while disabled; due while the object is inactive, they run in the first frame it is active again</description></item>
+/// <item><term>repeated steps (<see cref="InvokeRepeating"/>)</term><description>keep their beat while disabled; skip the ticks that fall while the object is inactive</description></item>
+/// </list>
+/// </para>
 /// </summary>
 public abstract class Component
 {
@@ -34,7 +43,7 @@ public abstract class Component
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
     public bool isDestroyed => _destroyed;
 
-    /// <summary>A disabled component gets no frame, physics or sequence steps.</summary>
+    /// <summary>A disabled component gets no frame or physics steps (see the class comment for sequences and delayed calls).</summary>
     public bool enabled
     {
         get => _enabled;

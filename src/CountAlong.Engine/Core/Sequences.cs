@@ -210,6 +210,11 @@ internal sealed class Timers
         return false;
     }
 
+    /// <summary>
+    /// Calls what is due. A call runs whether or not its component is enabled; while the object is
+    /// inactive it waits: a one-shot call runs in the first frame its object is active again, a
+    /// repeated step drops the ticks it missed.
+    /// </summary>
     public void Run()
     {
         double now = _rt.Clock.time + 1e-6;
@@ -220,13 +225,16 @@ internal sealed class Timers
             var h = _list[i];
             if (h.cancelled || h.owner._destroyed) { h.cancelled = true; dirty = true; continue; }
             if (h.next > now) continue;
+            var go = h.owner._gameObject;
+            if (go == null || !go.activeInHierarchy)
+            {
+                if (h.interval >= 0) while (h.next <= now) h.next += h.interval;
+                continue;
+            }
             if (h.interval < 0) { h.cancelled = true; dirty = true; }
             else h.next += h.interval;
-            if (h.owner.isActiveAndEnabled)
-            {
-                try { h.action(); }
-                catch (Exception e) { Runtime.ReportException(e); }
-            }
+            try { h.action(); }
+            catch (Exception e) { Runtime.ReportException(e); }
         }
         if (dirty) _list.RemoveAll(static h => h.cancelled);
     }

@@ -7,12 +7,13 @@ namespace CountAlong.Engine;
 /// A 2D collision shape in its object's x-y plane, scaled with the object. It belongs to the nearest
 /// <see cref="Rigidbody2D"/> on its object or above it; without one it is static.
 /// </summary>
-public abstract class Collider2D : Component
+public abstract class Collider2D : PhysicsMember
 {
     private bool _isTrigger;
     private Vector2 _offset;
     private float _friction = 0.4f;
-    internal Physics2DWorld? _world;
+    internal Physics2DWorld? _world => (Physics2DWorld?)joined;
+    private protected override IMemberWorld WorldOf(Runtime rt) => Physics2DWorld.For(rt);
     internal Rigidbody2D? _body;
     internal ABody? _staticBody;
     internal Vector3 _staticPos;
@@ -31,17 +32,6 @@ public abstract class Collider2D : Component
 
     protected void Changed() => _world?.MarkDirty();
 
-    public override void OnEnable()
-    {
-        _world = Physics2DWorld.For(Runtime.Current!);
-        _world.Add(this);
-    }
-
-    public override void OnDisable()
-    {
-        _world?.Remove(this);
-        _world = null;
-    }
 }
 
 public sealed class BoxCollider2D : Collider2D

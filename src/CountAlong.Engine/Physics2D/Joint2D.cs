@@ -8,11 +8,12 @@ namespace CountAlong.Engine;
 /// Without a connected body, or while disabled, it holds nothing. Changes take effect at the next
 /// physics step, measured from where the bodies are then.
 /// </summary>
-public abstract class Joint2D : Component
+public abstract class Joint2D : PhysicsMember
 {
     private Rigidbody2D? _connected;
     private bool _enableCollision;
-    internal Physics2DWorld? _world;
+    internal Physics2DWorld? _world => (Physics2DWorld?)joined;
+    private protected override IMemberWorld WorldOf(Runtime rt) => Physics2DWorld.For(rt);
     internal AJoint? _joint;
     internal bool _dirty = true;
 
@@ -33,18 +34,6 @@ public abstract class Joint2D : Component
         _world?.MarkJointsDirty();
     }
 
-    public override void OnEnable()
-    {
-        _world = Physics2DWorld.For(Runtime.Current!);
-        _world.Add(this);
-        Changed();
-    }
-
-    public override void OnDisable()
-    {
-        _world?.Remove(this);
-        _world = null;
-    }
 }
 
 /// <summary>A joint with an anchor on each body, in each body's local units.</summary>

@@ -15,7 +15,7 @@ namespace CountAlong.Engine;
 /// changed, advances the simulation and writes the bodies back to their transforms, parents first;
 /// then it reports trigger entries, touching contacts and contacts that ended, after the step.
 /// </summary>
-internal sealed class Physics2DWorld : IFixedStepSystem, IPointerPicker
+internal sealed class Physics2DWorld : IFixedStepSystem, IPointerPicker, IMemberWorld
 {
     private readonly AWorld _world = new(new AVector2(0, -9.81f));
     private readonly List<Rigidbody2D> _bodies = new();
@@ -62,6 +62,26 @@ internal sealed class Physics2DWorld : IFixedStepSystem, IPointerPicker
     private static Vector2 V(AVector2 v) => new(v.X, v.Y);
 
     // ----- membership -----
+
+    public void Join(Component member)
+    {
+        switch (member)
+        {
+            case Rigidbody2D rb: Add(rb); break;
+            case Collider2D c: Add(c); break;
+            case Joint2D j: Add(j); break;
+        }
+    }
+
+    public void Leave(Component member)
+    {
+        switch (member)
+        {
+            case Rigidbody2D rb: Remove(rb); break;
+            case Collider2D c: Remove(c); break;
+            case Joint2D j: Remove(j); break;
+        }
+    }
 
     public void Add(Rigidbody2D rb)
     {

@@ -37,7 +37,7 @@ public static class Physics2D
 /// <see cref="Collider2D"/>s on its object and below it. Moving the transform by code places the body
 /// there before the next step; the body's pose is written back to the transform after each step.
 /// </summary>
-public sealed class Rigidbody2D : Component
+public sealed class Rigidbody2D : PhysicsMember
 {
     private RigidbodyType2D _bodyType;
     private float _mass = 1f;
@@ -47,7 +47,8 @@ public sealed class Rigidbody2D : Component
     private Vector2 _velocity;
     private float _angularVelocity;
 
-    internal Physics2DWorld? _world;
+    internal Physics2DWorld? _world => (Physics2DWorld?)joined;
+    private protected override IMemberWorld WorldOf(Runtime rt) => Physics2DWorld.For(rt);
     internal ABody? _ab;
     internal Vector3 _syncedPos;
     internal Quaternion _syncedRot;
@@ -137,17 +138,6 @@ public sealed class Rigidbody2D : Component
     public bool IsAwake() => _ab != null && _ab.Awake;
     public void WakeUp() { if (_ab != null) _ab.Awake = true; }
 
-    public override void OnEnable()
-    {
-        _world = Physics2DWorld.For(Runtime.Current!);
-        _world.Add(this);
-    }
-
-    public override void OnDisable()
-    {
-        _world?.Remove(this);
-        _world = null;
-    }
 
     internal Vector2 StoredVelocity => _velocity;
     internal float StoredAngularVelocity => _angularVelocity;

@@ -7,10 +7,11 @@ namespace CountAlong.Engine;
 /// without one it is a static collider. A trigger volume takes part in no collision and reports the
 /// bodies that enter it.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : PhysicsMember
 {
     private bool _isTrigger;
-    internal Physics3DWorld? _world;
+    internal Physics3DWorld? _world => (Physics3DWorld?)joined;
+    private protected override IMemberWorld WorldOf(Runtime rt) => Physics3DWorld.For(rt);
     internal int _id;
     internal Rigidbody? _body;
     internal Jitter2.Dynamics.RigidBody? _staticBody;
@@ -31,17 +32,6 @@ public abstract class Collider : Component
     /// <summary>The box in world space, as of the last physics step or query.</summary>
     internal abstract OrientedBox WorldBox();
 
-    public override void OnEnable()
-    {
-        _world = Physics3DWorld.For(Runtime.Current!);
-        _world.Add(this);
-    }
-
-    public override void OnDisable()
-    {
-        _world?.Remove(this);
-        _world = null;
-    }
 
     protected void Changed() => _world?.MarkDirty();
 }

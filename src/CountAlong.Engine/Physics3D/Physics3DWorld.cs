@@ -14,7 +14,7 @@ namespace CountAlong.Engine;
 /// entries and contacts from the boxes before and after the step. Reports are buffered and handed
 /// out after the step, so that handlers may destroy or move objects safely.
 /// </summary>
-internal sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker
+internal sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IMemberWorld
 {
     private readonly record struct Pair(Collider a, Collider b, long key);
 
@@ -59,6 +59,18 @@ internal sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker
     public void MarkDirty() => _dirty = true;
 
     // ----- membership -----
+
+    public void Join(Component member)
+    {
+        if (member is Rigidbody rb) Add(rb);
+        else if (member is Collider c) Add(c);
+    }
+
+    public void Leave(Component member)
+    {
+        if (member is Rigidbody rb) Remove(rb);
+        else if (member is Collider c) Remove(c);
+    }
 
     public void Add(Rigidbody rb)
     {

@@ -9,7 +9,7 @@ namespace CountAlong.Engine;
 /// and below it. Forces added during a frame act at the next physics step; moving the object's
 /// transform by code places the body there before that step.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : PhysicsMember
 {
     private float _mass = 1f;
     private float _drag;
@@ -19,7 +19,8 @@ public sealed class Rigidbody : Component
     private RigidbodyConstraints _constraints;
     private Vector3 _velocity, _angularVelocity;
 
-    internal Physics3DWorld? _world;
+    internal Physics3DWorld? _world => (Physics3DWorld?)joined;
+    private protected override IMemberWorld WorldOf(Runtime rt) => Physics3DWorld.For(rt);
     internal JBody? _jb;
     internal Vector3 _pendingVelocity;   // impulses and velocity changes, already divided by mass
     internal Vector3 _pendingForce;      // forces and accelerations × mass, integrated over the step
@@ -91,17 +92,6 @@ public sealed class Rigidbody : Component
     public bool IsSleeping() => _jb != null && !_jb.IsActive;
     public void WakeUp() => _jb?.SetActivationState(true);
 
-    public override void OnEnable()
-    {
-        _world = Physics3DWorld.For(Runtime.Current!);
-        _world.Add(this);
-    }
-
-    public override void OnDisable()
-    {
-        _world?.Remove(this);
-        _world = null;
-    }
 
     internal Vector3 StoredVelocity => _velocity;
     internal Vector3 StoredAngularVelocity => _angularVelocity;

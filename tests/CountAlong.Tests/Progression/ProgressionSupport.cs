@@ -50,6 +50,7 @@ public sealed class RecordingBackend : IAudioBackend
     private int _next;
     public readonly List<(int voice, string clip, double at)> Started = new();
     public readonly Dictionary<int, double> StoppedAt = new();
+    public readonly Dictionary<int, float> Volume = new();
 
     public RecordingBackend(Runtime rt)
     {
@@ -61,11 +62,12 @@ public sealed class RecordingBackend : IAudioBackend
     {
         int v = ++_next;
         Started.Add((v, clip.name, _rt.Clock.time));
+        Volume[v] = volume;
         return v;
     }
 
     public void Stop(int voice) => StoppedAt.TryAdd(voice, _rt.Clock.time);
-    public void SetVolume(int voice, float volume) { }
+    public void SetVolume(int voice, float volume) => Volume[voice] = volume;
     public void Update() { }
 
     public int VoiceOf(string clip) => Started.Single(s => s.clip == clip).voice;
