@@ -108,6 +108,8 @@ public static class Launcher
             long t1 = Stopwatch.GetTimestamp();
             long alloc1 = GC.GetAllocatedBytesForCurrentThread();
             stats?.Add(FrameStats.Milliseconds(t0, t1), null, alloc1 - alloc0, rt.Clock.time);
+            // Game time races ahead of real time here; a download waits on a real server, so give it a moment.
+            if (WebRequest.InFlight > 0) Thread.Sleep(1);
         }
     }
 

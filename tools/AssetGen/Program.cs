@@ -35,6 +35,7 @@ if (only is null or "images")
     Objects.Make(o, fonts);
     Interface.Make(o, fonts);
     Scenes.Make(o, fonts);
+    LearnNumbersArt.Make(o);
 }
 if (only is null or "sounds")
 {

@@ -119,10 +119,11 @@ public static class LearnNumbersScene
         go.transform.position = BoardCentre + new Vector3(0, -2.2f, 0);
         var ps = go.AddComponent<ParticleEffect>();
         ps.sprite = Assets.Load<Sprite>("Images/fx/star_small");
-        ps.startSize = 0.45f;
-        ps.startSpeed = 6.5f;
-        ps.startLifetime = 1.6f;
-        ps.rateOverTime = 16;
+        ps.startSize = 0.6f;
+        ps.startSpeed = 5.8f;
+        ps.startLifetime = 1.7f;
+        ps.rateOverTime = 22;
+        ps.endSizeFactor = 0.8f;
         ps.spreadDegrees = 38;
         ps.gravity = new Vector3(0, -5f, 0);
         ps.palette = new[] { Color.Hex("#FF595E"), Color.Hex("#FFCA3A"), Color.Hex("#8AC926"), Color.Hex("#1982C4"), Color.Hex("#6A4C93") };
@@ -133,14 +134,15 @@ public static class LearnNumbersScene
     {
         int levels = RoundsRun.LevelTable(RoundsRun.GameType.LearnNumbers).Length;
         const float star = 66, pitch = 74;
-        float width = levels * pitch + 36;
-        var panel = SceneKit.AddImage(root, "ScorePanel", "Images/ui/slider_track", new Vector2(1, 1), new Vector2(-width / 2 - 24, -70), new Vector2(width, 92));
+        float width = levels * pitch + 70;
+        var panel = SceneKit.AddImage(root, "ScorePanel", "Images/learn_numbers/stars_tray", new Vector2(1, 1), new Vector2(-width / 2 - 20, -68), new Vector2(width, 110));
         panel.preserveAspect = false;
+        panel.raycastTarget = false;
         var slots = UI.Element("StarSlots", panel.transform).Fill();
         var stars = UI.Element("Stars", panel.transform).Fill();
         for (int j = 0; j < levels; j++)
         {
-            var at = new Vector2(-(levels - 1) * pitch / 2 + j * pitch, 2);
+            var at = new Vector2(-(levels - 1) * pitch / 2 + j * pitch, 4);
             var centre = new Vector2(0.5f, 0.5f);
             SceneKit.AddImage(slots.transform, "empty" + (j + 1).ToString(CultureInfo.InvariantCulture), "Images/ui/star_empty", centre, at, new Vector2(star, star)).raycastTarget = false;
             var full = SceneKit.AddImage(stars.transform, "level" + (j + 1).ToString(CultureInfo.InvariantCulture), "Images/ui/star_full", centre, at, new Vector2(star, star));
@@ -157,9 +159,9 @@ public static class LearnNumbersScene
 
     private static Button[] AddNumbersBar(Transform root)
     {
-        const float cell = 88, pitch = 112;
+        const float cell = 96, pitch = 112;
         var bottom = new Vector2(0.5f, 0);
-        var back = SceneKit.AddImage(root, "NumbersBarBack", "Images/ui/slider_track", bottom, new Vector2(0, 72), new Vector2(LearnNumbersBoard.Numbers * pitch + 40, 120));
+        var back = SceneKit.AddImage(root, "NumbersBarBack", "Images/learn_numbers/numbers_tray", bottom, new Vector2(0, 70), new Vector2(LearnNumbersBoard.Numbers * pitch + 56, 136));
         back.preserveAspect = false;
         back.raycastTarget = false;
         var bar = UI.Element("NumbersBar", root);

@@ -100,25 +100,20 @@ internal sealed class InputMapper
         var mouse = Raylib.GetMousePosition();
         var canvas = box.ToCanvas(mouse);
         bool leftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (mouse != _lastMouse)
-        {
-            if (!float.IsNaN(_lastMouse.X))
-            {
-                input.QueuePointerMove(canvas);
-                any = true;
-            }
-            _lastMouse = mouse;
-        }
         if (GlfwInputHook.Active)
         {
+            // Each press and release where it happened, with the moves between them in order.
             foreach (var t in GlfwInputHook.Drain())
             {
-                var at = box.ToCanvas(t.position);
                 switch (t.kind)
                 {
-                    case GlfwInputHook.Kind.MouseDown: input.QueuePointerDown(at); break;
-                    case GlfwInputHook.Kind.MouseUp: input.QueuePointerUp(at); break;
-                    case GlfwInputHook.Kind.KeyDown or GlfwInputHook.Kind.KeyUp:
+                    case GlfwInputHook.Kind.MouseDown or GlfwInputHook.Kind.MouseUp:
+                        MoveTo(input, t.position, box);
+                        var at = box.ToCanvas(t.position);
+                        if (t.kind == GlfwInputHook.Kind.MouseDown) input.QueuePointerDown(at);
+                        else input.QueuePointerUp(at);
+                        break;
+                    default:
                         var key = (uint)t.code < (uint)KeyMap.ByCode.Length ? KeyMap.ByCode[t.code] : Key.None;
                         if (key == Key.None) continue;
                         if (t.kind == GlfwInputHook.Kind.KeyDown) input.QueueKeyDown(key);
@@ -127,9 +122,11 @@ internal sealed class InputMapper
                 }
                 any = true;
             }
+            any |= MoveTo(input, mouse, box);
         }
         else
         {
+            any |= MoveTo(input, mouse, box);
             if (Raylib.IsMouseButtonPressed(MouseButton.Left))
             {
                 input.QueuePointerDown(canvas);
@@ -170,5 +167,16 @@ internal sealed class InputMapper
             }
         }
         return any || input.HasQueuedEvents;
+    }
+
+    /// <summary>Queues a move when the mouse is somewhere new (the very first position is only noted).</summary>
+    private bool MoveTo(InputSystem input, Vector2 mouse, Letterbox box)
+    {
+        if (mouse == _lastMouse) return false;
+        bool first = float.IsNaN(_lastMouse.X);
+        _lastMouse = mouse;
+        if (first) return false;
+        input.QueuePointerMove(box.ToCanvas(mouse));
+        return true;
     }
 }

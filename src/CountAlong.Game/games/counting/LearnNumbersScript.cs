@@ -59,6 +59,7 @@ public sealed class LearnNumbersScript : Component
     private GameObject[] _cells = Array.Empty<GameObject>();
     private Image?[] _cellImages = Array.Empty<Image?>();
     private RepeatHandle? _counting;
+    private Coroutine? _pendingName;
     private Sprite? _forward, _backward, _pause, _continue;
     private AudioClip? _chime;
 
@@ -185,7 +186,9 @@ public sealed class LearnNumbersScript : Component
         _digitsAnimator?.Play(FALL_STATE);
         showShapesOfCurrentNumber();
         Log.Write(LogLines[currentNumber]);
-        SoundsManager.playAfterDelay(this, NameClips[currentNumber], audioSource, NAME_DELAY);
+        // A child tapping fast must hear the number on the board, not the one tapped a moment before.
+        StopCoroutine(_pendingName);
+        _pendingName = SoundsManager.playAfterDelay(this, NameClips[currentNumber], audioSource, NAME_DELAY);
         highlighCurrentNumber(currentNumber);
     }
 

@@ -147,6 +147,26 @@ public class LearnNumbersCountTests : LearnNumbersTest
     }
 
     [Fact]
+    public void Quick_taps_speak_only_the_number_left_on_the_board()
+    {
+        Load();
+        RunUntil(3);
+        rt.Audio.ClearHistory();
+        double lastTap = 0;
+        foreach (var n in new[] { 7, 2, 9 })
+        {
+            TapNumber(n);
+            lastTap = rt.Clock.time;
+            rt.Run(1);
+        }
+        rt.Run(2);
+        var spoken = rt.Audio.History.Where(p => p.source == "LearnNumbers").ToList();
+        var nine = Assert.Single(spoken);
+        Assert.Equal("sounds/numbers/ar/9", nine.clip);
+        Assert.InRange(nine.time, lastTap + 1.5 - Harness.Frame, lastTap + 1.5 + Harness.Frame);
+    }
+
+    [Fact]
     public void Tap_counts_start_afresh_with_every_visit()
     {
         Load();
