@@ -45,6 +45,7 @@ public sealed class TerminatesItsProcess : Component
     {
         Log.Write("terminating component destroyed");
         Prefs.SetInt("saved-on-destroy", 7);
+        Analytics.CustomEvent("Terminator", new Dictionary<string, object> { ["Time For Level"] = 1 });
     }
 }
 
@@ -161,6 +162,7 @@ public class LaunchTests : IDisposable
         Assert.Contains("terminating component destroyed", File.ReadAllLines(_dir.File("log.txt")));
         using var doc = JsonDocument.Parse(File.ReadAllText(_dir.File(PrefStore.FileName)));
         Assert.Equal(7, doc.RootElement.GetProperty("saved-on-destroy").GetInt32());
+        Assert.Contains("\"Terminator\"", File.ReadAllText(_dir.File(Analytics.FileName)));
     }
 
     [Fact]
