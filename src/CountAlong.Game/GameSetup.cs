@@ -20,6 +20,7 @@ public static class GameSetup
         Demo3DScene.Register();
         Demo2DScene.Register();
         DepthCheckScene.Register();
+        LearnCountingScene.Register();
     }
 
     /// <summary>Class-level state of game classes starts from its default with every new runtime.</summary>
