@@ -17,9 +17,13 @@ public static class GameSetup
         LoadingScene.Register();
         WelcomePageScene.Register();
         DemoScene.Register();
+        LearnNumbersScene.Register();
         Demo3DScene.Register();
         Demo2DScene.Register();
         DepthCheckScene.Register();
+        GuessTheNumberScene.Register();
+        AdditionScene.Register();
+        SubtractionScene.Register();
         LearnCountingScene.Register();
     }
 
