@@ -57,6 +57,8 @@ public static class LearnCountingScene
 
     private static void Build(Scene scene)
     {
+        // First, so that the stored digit style is in force before anything shows a numeral.
+        new GameObject("NumsType").AddComponent<NumsTypeController>();
         var camera = AddCamera();
         AddLight();
         AddBackdrop(camera);
@@ -141,10 +143,8 @@ public static class LearnCountingScene
         step.transform.localScale = new Vector3(StepWidth, height, StepDepth);
         step.AddComponent<BoxCollider>();
 
-        var sprite = NumsTypeController.getSpriteByName(NumsTypeController.NUMS_SHEET, n);
-        if (sprite == null) return;
         var label = Primitive.Create(PrimitiveMesh.Plane, "Label" + digits, null, Color.white);
-        label.GetComponent<MeshRenderer>()!.sprite = sprite;
+        label.AddComponent<NumeralPicture>().number = n;
         label.transform.position = new Vector3(StepX(n), MathF.Max(0.55f, height - 0.62f), -StepDepth * 0.5f - 0.02f);
         label.transform.eulerAngles = new Vector3(-90, 0, 0);
         float size = MathF.Min(StepWidth - 0.15f, 1.2f) / 10f;
@@ -187,8 +187,8 @@ public static class LearnCountingScene
         sign.transform.localPosition = new Vector3(0, 3.0f + (boardHeight * 0.5f + SignFaceLift * unitsPerPixel) , 0);
         sign.transform.rotation = Quaternion.Identity;
         var numeral = sign.gameObject.AddComponent<Image>();
-        numeral.sprite = NumsTypeController.getSpriteByName(NumsTypeController.NUMS_SHEET, 0);
         numeral.color = Color.red;
+        sign.gameObject.AddComponent<NumeralPicture>();
         numeral.raycastTarget = false;
 
         var picture = Assets.Load<Sprite>("Images/counting/sign");
@@ -294,5 +294,20 @@ public static class LearnCountingScene
         source.loop = true;
         source.volume = 0.5f;
         go.AddComponent<BackAudioController>();
+    }
+}
+
+/// <summary>Shows a numeral in the game's digit style on its object's image or mesh, once that style is read at start.</summary>
+public sealed class NumeralPicture : Component
+{
+    public int number;
+
+    public override void Start()
+    {
+        var sprite = NumsTypeController.getSpriteByName(NumsTypeController.NUMS_SHEET, number);
+        var image = GetComponent<Image>();
+        if (image != null) image.sprite = sprite;
+        var mesh = GetComponent<MeshRenderer>();
+        if (mesh != null) mesh.sprite = sprite;
     }
 }

@@ -17,9 +17,10 @@ public sealed class CountingRun
     public readonly Image sign;
     public readonly CountAlong.Engine.Text title;
 
-    public CountingRun()
+    public CountingRun(string? storedDigits = null)
     {
         rt = Harness.New();
+        if (storedDigits != null) Prefs.SetString(NumsTypeController.PREF_KEY, storedDigits);
         GameSetup.RegisterAll();
         rt.LoadFirstScene(LearnCountingScene.Name);
         game = GameObject.Find("GameController")!.GetComponent<LearnCountingDownUpController>()!;
@@ -64,10 +65,15 @@ public class LearnCountingTests
 {
     private const string Jingle = "sounds/Effects/jingle_positive_003";
 
-    [Fact]
-    public void At_start_the_question_is_one_and_title_and_sign_are_the_scenes_own_until_the_first_hop()
+    [Theory]
+    [InlineData(null, "ar")]
+    [InlineData("hi", "hi")]
+    public void At_start_the_question_is_one_and_title_and_sign_are_the_scenes_own_until_the_first_hop(string? stored, string style)
     {
-        var run = new CountingRun();
+        var run = new CountingRun(stored);
+        Assert.Equal(style, NumsTypeController.numType);
+        for (int n = 0; n <= 10; n++)
+            Assert.Same(CountingRun.Numeral(n), GameObject.Find("Label" + n)!.GetComponent<MeshRenderer>()!.sprite);
         string sceneTitle = run.title.text;
         Assert.Equal(1, run.Question);
         Assert.All(Enumerable.Range(0, 3), b => Assert.True(run.Motion(b).IsMoving, "boards pop open from closed"));
