@@ -186,13 +186,13 @@ public static class AirplaneBuilder
 
         // In low, one loop over the middle of the meadow, out at the hand-over point.
         var circles = new AnimationClip(Circles, CirclesSeconds);
-        var keys = new List<(float, Vector3)> { (0f, new(-9.5f, 0.3f, 0)), (1.0f, new(-3.0f, 0.3f, 0)) };
+        var keys = new List<(float, Vector3)> { (0f, new(-9.5f, -0.3f, 0)), (1.0f, new(-3.0f, -0.3f, 0)) };
         var turns = new List<(float, Vector3)> { (0f, Vector3.Zero), (1.0f, Vector3.Zero) };
-        const float loopStart = 1.0f, loopSeconds = 2.2f, radius = 1.5f;
+        const float loopStart = 1.0f, loopSeconds = 2.2f, radius = 1.25f;
         for (int s = 1; s <= 12; s++)
         {
             float a = s / 12f * MathF.Tau;
-            var centre = new Vector3(-1.0f, 0.3f + radius, 0);
+            var centre = new Vector3(-1.0f, -0.3f + radius, 0);
             // Counter-clockwise from the bottom of the circle, drifting right as it turns.
             keys.Add((loopStart + loopSeconds * s / 12f, centre + new Vector3(MathF.Sin(a) * radius + 0.9f * s / 12f, -MathF.Cos(a) * radius, 0)));
             turns.Add((loopStart + loopSeconds * s / 12f, new Vector3(0, 0, 360f * s / 12f)));

@@ -159,7 +159,7 @@ public static class LearnNumbersScene
 
     private static Button[] AddNumbersBar(Transform root)
     {
-        const float cell = 88, pitch = 112;
+        const float cell = 96, pitch = 112;
         var bottom = new Vector2(0.5f, 0);
         var back = SceneKit.AddImage(root, "NumbersBarBack", "Images/learn_numbers/numbers_tray", bottom, new Vector2(0, 70), new Vector2(LearnNumbersBoard.Numbers * pitch + 56, 136));
         back.preserveAspect = false;
