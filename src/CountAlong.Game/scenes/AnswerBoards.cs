@@ -5,7 +5,8 @@ namespace CountAlong.Game.Scenes;
 
 /// <summary>
 /// The three answer boards "Board1" … "Board3" of a round's boards: each a card with a button, an
-/// open/close motion and, as child 0, the numeral. They start closed, so opening them pops them up.
+/// open/close motion and, as child 0, the numeral, on a world canvas. They start closed, so opening
+/// them pops them up.
 /// </summary>
 public static class AnswerBoards
 {
@@ -32,23 +33,25 @@ public static class AnswerBoards
     }
 
     /// <summary>
-    /// The canvas the cards stand on. It lives and dies with the round's boards: a screen canvas of its
-    /// own that follows the boards' object (only root canvases are drawn and picked).
+    /// The world canvas the cards stand on, one view in size: it goes with the round's boards and stands
+    /// in front of the camera wherever the boards are shifted to.
     /// </summary>
     private static Transform Holder(GameObject boards)
     {
-        var canvas = Canvas.Create("AnswerCanvas", 5);
-        boards.AddComponent<FollowsLifetime>().other = canvas.gameObject;
+        var canvas = Canvas.CreateWorld("AnswerCanvas", boards.transform, Canvas.ReferenceSize, 2 * TractorTemplates.ViewHalfHeight / Canvas.ReferenceHeight, 5);
+        canvas.gameObject.AddComponent<StaysInView>();
         return canvas.transform;
     }
 }
 
-/// <summary>Deactivates and destroys another root object together with its own object.</summary>
-public sealed class FollowsLifetime : Component
+/// <summary>Puts its object at the main camera's centre (in the plane of the world) when it starts.</summary>
+public sealed class StaysInView : Component
 {
-    public GameObject? other;
-
-    public override void OnEnable() { if (other != null && !other.isDestroyed) other.SetActive(true); }
-    public override void OnDisable() { if (other != null && !other.isDestroyed) other.SetActive(false); }
-    public override void OnDestroy() => GameObject.Destroy(other);
+    public override void Start()
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        var p = cam.transform.position;
+        transform.position = new Vector3(p.X, p.Y, 0);
+    }
 }

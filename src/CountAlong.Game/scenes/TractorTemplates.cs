@@ -178,7 +178,8 @@ public static class TractorTemplates
             slot.transform.localScale = new Vector3(ShapeSize / 2.56f, ShapeSize / 2.56f, 1);
             slot.AddComponent<SpriteRenderer>().sortingOrder = 8;
             var rb = slot.AddComponent<Rigidbody2D>();
-            rb.mass = 0.05f;
+            // Light, so that shapes changing boards do not tug the carts along.
+            rb.mass = 0.01f;
             rb.freezeRotation = true;
             slot.AddComponent<DistanceJoint2D>().connectedBody = rightBody;
             OnBoard(slot.GetComponent<DistanceJoint2D>()!, SlotLayout[i]);

@@ -142,7 +142,7 @@ public abstract class MathGameController : Component
     /// Puts <paramref name="count"/> shapes on the slots from 0 upwards; an even count below ten leaves
     /// slot 2 (the centre) empty. Each shape draws its own picture and tint for the level.
     /// </summary>
-    protected void placeShapes(int count, int catId)
+    protected internal void placeShapes(int count, int catId)
     {
         int placed = 0;
         for (int i = 0; i < SLOT_COUNT && placed < count; i++)
