@@ -187,6 +187,11 @@ public sealed class SettingsControllerScript : Component
             slider.maxValue = levels - 1;
             slider.interactable = levels > 1;
             slider.value = currentLevel;
+            // A game of one level has nothing to slide: only its label stays.
+            slider.handleRect?.gameObject.SetActive(levels > 1);
+            slider.fillRect?.gameObject.SetActive(levels > 1);
+            var track = sliderGo!.GetComponent<Image>();
+            if (track != null) track.enabled = levels > 1;
             setNumsShapesByRgionForLevelSelection(sliderGo!);
             ShowLabels(sliderGo!, levels);
         }
@@ -232,8 +237,13 @@ public sealed class SettingsControllerScript : Component
         }
     }
 
-    public static void showResetRoundsMessage() =>
-        showMessage(GameObject.Find("Canvas"), "key:sure.to.delete.allplayerdata", removeAllSettings, cancel);
+    public static void showResetRoundsMessage()
+    {
+        var dialog = showMessage(GameObject.Find("Canvas"), "key:sure.to.delete.allplayerdata", removeAllSettings, cancel);
+        // The confirming button of a deletion shows what it does: a tick would read as "keep".
+        var ok = dialog == null ? null : Content(dialog)?.Find("Ok")?.gameObject.GetComponent<Image>();
+        if (ok != null) ok.sprite = Assets.Load<Sprite>("Images/ui/btn_trash");
+    }
 
     public static void showLevelSelector(RoundsRun.GameType gameType, int currentLevel) =>
         showChooseLevel(gameType, currentLevel, GameObject.Find("Canvas"), "key:select.level", storeSelectedLevel, cancel);
