@@ -17,8 +17,9 @@ public static class GameSetup
         LoadingScene.Register();
         WelcomePageScene.Register();
         DemoScene.Register();
+        Characters.Register();
+        GreaterSmallerScene.Register();
         LearnNumbersScene.Register();
-        Demo3DScene.Register();
         Demo2DScene.Register();
         DepthCheckScene.Register();
         GuessTheNumberScene.Register();

@@ -16,33 +16,6 @@ public class DemoScenesTests
         return rt;
     }
 
-    private static void Press(Runtime rt, Key key)
-    {
-        rt.Input.QueueKeyDown(key);
-        rt.Input.QueueKeyUp(key);
-        rt.Step();
-    }
-
-    [Fact]
-    public void Each_space_press_jumps_into_the_next_zone_of_the_tour_and_the_child_comes_back()
-    {
-        var rt = Load(Demo3DScene.Name);
-        rt.Run(1);
-        var player = GameObject.Find("Player")!;
-        var jumper = player.GetComponent<DemoJumper>()!;
-        var start = player.transform.position;
-        foreach (var zone in new[] { "Zone5", "Zone10", "Zone1" })
-        {
-            Press(rt, Key.Space);
-            Assert.Equal(DemoJumper.JumpState.Flying, jumper.state);
-            for (int i = 0; i < 60 * 40 && jumper.state != DemoJumper.JumpState.Ready; i++) rt.Step();
-            Assert.Equal(zone, jumper.lastZone);
-            Assert.Equal(DemoJumper.JumpState.Ready, jumper.state);
-            Assert.InRange(player.transform.position.X, start.X - 0.01f, start.X + 1.5f);
-        }
-        Assert.Equal(0, rt.ExceptionCount);
-    }
-
     [Fact]
     public void The_tractor_pulls_its_carts_across_and_pushes_them_back_upright_and_coupled()
     {
