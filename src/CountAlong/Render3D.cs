@@ -66,6 +66,7 @@ internal static unsafe class Render3D
     private static Part _box, _sphere, _cylinder, _plane, _capsuleBody, _capsuleTop, _capsuleBottom, _quad;
     private static readonly TextureCache Textures = new();
     private static readonly List<MeshRenderer> SeeThrough = new(32);
+    private static readonly List<SpriteRenderer> Sprites = new(32);
     private static readonly List<(float depth, SpriteRenderer sr)> Pictures = new(64);
     private static readonly IComparer<(float depth, SpriteRenderer sr)> FarthestFirst =
         Comparer<(float depth, SpriteRenderer sr)>.Create(static (a, b) => b.depth.CompareTo(a.depth));
@@ -80,10 +81,6 @@ internal static unsafe class Render3D
         return false;
     }
 
-    /// <summary>
-    /// Draws the meshes and then <paramref name="sprites"/> (in their sorting order; the farthest first
-    /// among equals, so that clear edges blend over what is behind them).
-    /// </summary>
     /// <summary>The local box each primitive fills (its unit size), for working out what it covers on screen.</summary>
     public static (Vector3 min, Vector3 max) Extents(PrimitiveMesh shape) => shape switch
     {
@@ -102,7 +99,12 @@ internal static unsafe class Render3D
             lit ? light!.transform.forward : Vector3.Zero, lit ? new EColor(light!.color.r * light.intensity, light.color.g * light.intensity, light.color.b * light.intensity) : EColor.clear, RenderSettings.ambientLight);
     }
 
-    public static void Draw(Camera camera, List<SpriteRenderer> sprites)
+    /// <summary>
+    /// Draws the objects of the recorded frame that cover <paramref name="area"/>: solid meshes, then
+    /// see-through ones, then the sprites (in their sorting order; the farthest first among equals, so
+    /// that clear edges blend over what is behind them). The caller has scissored to the area.
+    /// </summary>
+    public static void Draw(Camera camera, FrameRecord frame, in PixelBounds area)
     {
         if (!_ready) Init();
         if (_failed) return;
@@ -119,18 +121,22 @@ internal static unsafe class Render3D
         SetLight();
 
         SeeThrough.Clear();
-        var list = MeshRenderer.shown;
-        for (int i = 0; i < list.Count; i++)
+        Sprites.Clear();
+        int n = frame.ObjectCount;
+        for (int i = 0; i < n; i++)
         {
-            var r = list[i];
-            if (!r.isActiveAndEnabled) continue;
+            ref readonly var o = ref frame.ObjectAt(i);
+            if (!o.Bounds.Overlaps(area)) continue;
+            if (o.Key is SpriteRenderer sr) { Sprites.Add(sr); continue; }
+            var r = (MeshRenderer)o.Key;
             // Pictures with clear parts draw after the solid surfaces, so that what is behind them shows.
             if (r.sprite != null || r.material?.textureFile != null || (r.material?.color.a ?? 1f) < 1f) SeeThrough.Add(r);
             else DrawRenderer(r);
         }
         for (int i = 0; i < SeeThrough.Count; i++) DrawRenderer(SeeThrough[i]);
         SeeThrough.Clear();
-        if (sprites.Count > 0) DrawSprites(camera, sprites);
+        if (Sprites.Count > 0) DrawSprites(camera, Sprites);
+        Sprites.Clear();
 
         Raylib.EndBlendMode();
         Raylib.EndMode3D();

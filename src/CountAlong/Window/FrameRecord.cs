@@ -96,6 +96,9 @@ internal sealed class FrameRecord
     /// <summary>The quads of the frame that <see cref="End"/> closed, for the replay.</summary>
     public int Count => _lastCount;
     public ref readonly RecordedQuad At(int i) => ref _lastQuads[i];
+    /// <summary>The 3D objects of the frame that <see cref="End"/> closed, in drawing order of the scene.</summary>
+    public int ObjectCount => _lastObjectCount;
+    public ref readonly Recorded3D ObjectAt(int i) => ref _lastObjects[i];
     public int DirtyCount => _dirtyCount;
     public PixelBounds Dirty(int i) => _dirty[i];
 

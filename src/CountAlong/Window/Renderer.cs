@@ -333,7 +333,7 @@ internal sealed class Renderer : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 Raylib.EndBlendMode();
                 Rlgl.EnableBackfaceCulling();
-                Render3D.Draw(cam, _sprites3D);
+                Render3D.Draw(cam, _record, r);
                 Begin2D();
                 continue;
             }
