@@ -26,6 +26,7 @@ public static class DialogTemplates
         Assets.RegisterTemplate(SettingsControllerScript.ParentsGaterPath, new Template("ParentsGater", BuildParentsGate));
         Assets.RegisterTemplate(ParentsGate.ParentsPanelPath, new Template("ParentsPanel", BuildParentsPanel));
         Assets.RegisterTemplate(QuitDialogScript.TemplatePath, new Template("QuitDialog", BuildQuit));
+        ProgressLayout.Register();
     }
 
     /// <summary>The dimmed full-screen backdrop and the dialog window on it; returns the window.</summary>
@@ -151,6 +152,7 @@ public static class DialogTemplates
             if (hasLevel)
                 SceneKit.AddText(entry.transform, "Level", "", Centre, new Vector2(40 * side, -24), new Vector2(380, 36), 24, Color.Hex("#7B61FF"));
         }
+        ProgressLayout.AddOpenButton(window);
         AddClose(window);
         root.AddComponent<ParentsPanel>();
     }
