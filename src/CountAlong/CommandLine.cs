@@ -56,6 +56,9 @@ public static class CommandLine
         Exit status: 0 clean run, 1 an exception escaped a component, 2 unusable options.
         """;
 
+    /// <summary>A week of game time, far beyond any session; larger values are typing slips.</summary>
+    public const double MaxSeconds = 7 * 24 * 3600;
+
     private static readonly string[] DateFormats =
     {
         "yyyy-MM-dd", "yyyy-MM-ddTHH:mm", "yyyy-MM-ddTHH:mm:ss", "yyyy-MM-ddTHH:mm:ss.FFFFFFF",
@@ -115,7 +118,7 @@ public static class CommandLine
                 case "--settings-url":
                 case "--page-url":
                 {
-                    if (!TakeValue(out var v) || v.Length == 0) return ParseResult.Fail($"option {a} needs a value");
+                    if (!TakeValue(out var v) || string.IsNullOrWhiteSpace(v)) return ParseResult.Fail($"option {a} needs a value");
                     switch (a)
                     {
                         case "--data-dir": o = o with { DataDir = v }; break;
@@ -127,6 +130,8 @@ public static class CommandLine
                         case "--seconds":
                             if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0)
                                 return ParseResult.Fail($"--seconds needs a positive number of seconds, not \"{v}\"");
+                            if (s > MaxSeconds)
+                                return ParseResult.Fail($"--seconds can be at most {MaxSeconds} (a week of game time), not \"{v}\"");
                             o = o with { Seconds = s };
                             break;
                         case "--now":
@@ -150,6 +155,7 @@ public static class CommandLine
         if (o.InputFile != null)
         {
             string[] lines;
+            if (Directory.Exists(o.InputFile)) return ParseResult.Fail($"cannot read input file {o.InputFile}: it is a folder, not a file");
             try
             {
                 lines = File.ReadAllLines(o.InputFile);

@@ -22,17 +22,32 @@ public static class Launcher
             return 2;
         }
 
+        if (!o.Headless && DisplayProbe.Problem() is { } noWindow)
+        {
+            stderr.WriteLine($"countalong: {noWindow}; use --headless --seconds S to run without a window");
+            return 2;
+        }
+
         string dataDir;
+        DataFolderLock? folderLock;
         try
         {
             dataDir = DataDirectory.Resolve(o.DataDir);
+            folderLock = DataFolderLock.TryAcquire(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             stderr.WriteLine($"countalong: cannot use the data folder {o.DataDir ?? "(default)"}: {e.Message}");
             return 2;
         }
+        if (folderLock == null)
+        {
+            stderr.WriteLine($"countalong: another CountAlong is already using the data folder {dataDir}; close it or pass another --data-dir");
+            return 2;
+        }
 
+        using var held = folderLock;
+        using var signals = StopSignals.Listen();
         Log.Configure(Path.Combine(dataDir, "log.txt"), o.LogStdout);
         bool hostFailed = false;
         Runtime? rt = null;
@@ -52,11 +67,17 @@ public static class Launcher
             o.Input?.Attach(rt);
             rt.LoadFirstScene(first);
 
-            if (o.Headless) RunHeadless(rt, o.Seconds!.Value, stats);
-            else if (!WindowHost.Run(rt, o, stats))
+            if (o.Headless) RunHeadless(rt, o.Seconds!.Value, stats, signals);
+            else
             {
-                stderr.WriteLine("countalong: cannot open a window (no display?); use --headless --seconds S to run without one");
-                return 2;
+                var outcome = WindowHost.Run(rt, o, stats, signals);
+                if (!outcome.Opened)
+                {
+                    stderr.WriteLine("countalong: cannot open a window; use --headless --seconds S to run without one");
+                    return 2;
+                }
+                // The renderer has said why on standard error.
+                if (outcome.ScreenshotFailed) hostFailed = true;
             }
         }
         catch (Exception e)
@@ -67,7 +88,7 @@ public static class Launcher
         }
         finally
         {
-            Shutdown();
+            Shutdown(rt);
         }
 
         if (stats != null)
@@ -76,10 +97,10 @@ public static class Launcher
     }
 
     /// <summary>Game time advances 1/60 s per frame, as fast as the machine allows.</summary>
-    internal static void RunHeadless(Runtime rt, double seconds, FrameStats? stats)
+    internal static void RunHeadless(Runtime rt, double seconds, FrameStats? stats, StopSignals? signals = null)
     {
         double end = rt.Clock.time + seconds - 1e-9;
-        while (rt.Clock.time < end && !rt.QuitRequested)
+        while (rt.Clock.time < end && !rt.QuitRequested && signals?.Requested != true)
         {
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -87,12 +108,16 @@ public static class Launcher
             long t1 = Stopwatch.GetTimestamp();
             long alloc1 = GC.GetAllocatedBytesForCurrentThread();
             stats?.Add(FrameStats.Milliseconds(t0, t1), null, alloc1 - alloc0, rt.Clock.time);
+            // Game time races ahead of real time here; a download waits on a real server, so give it a moment.
+            if (WebRequest.InFlight > 0) Thread.Sleep(1);
         }
     }
 
-    /// <summary>Writes what is pending (preferences, analytics, log) and closes the log file.</summary>
-    private static void Shutdown()
+    /// <summary>Tears the scene down, then writes what is pending (preferences, analytics, log) and closes the log file.</summary>
+    private static void Shutdown(Runtime? rt)
     {
+        try { rt?.Shutdown(); }
+        catch (Exception e) { Log.Write("Exception: " + e); }
         try { Prefs.Save(); }
         catch (Exception e) { Log.Write("preferences not saved at quit: " + e.Message); }
         try { Analytics.Flush(); }

@@ -1,29 +1,23 @@
-using System.Text.Json;
-
 namespace CountAlong.AssetGen;
 
 /// <summary>
-/// The ad identifiers and the simulated networks' behaviour. The identifiers are the desktop stand-ins'
-/// own; a build against real networks replaces this file's values, not the code.
+/// The ad identifiers and the simulated networks' behaviour, as keys of the packaged client settings.
+/// The identifiers are the desktop stand-ins' own; a build against real networks changes them here.
 /// </summary>
 internal static class AdsSettings
 {
-    public static void Make(Output o)
+    public static IEnumerable<(string Key, object Value)> ClientSettings()
     {
-        var settings = new Dictionary<string, object>
-        {
-            ["placementGameId"] = "sim-placement-game-0001",
-            ["bannerAdUnitId"] = "sim-primary/banner-games",
-            ["interstitialAdUnitId"] = "sim-primary/interstitial-games",
-            ["testDevices"] = new[] { "SIM-TEST-DEVICE-1", "SIM-TEST-DEVICE-2", "SIM-TEST-DEVICE-3", "SIM-TEST-DEVICE-4" },
-            ["primaryNetworkName"] = "Primary network",
-            ["primaryLoadDelaySeconds"] = 1.0,
-            ["primaryFillRate"] = 1.0,
-            ["placementNetworkName"] = "Placement network",
-            ["placementLoadDelaySeconds"] = 1.0,
-            ["placementFillRate"] = 1.0,
-            ["placeholderSeconds"] = 5.0,
-        };
-        o.Text("Texts/AdsSettings.json", JsonSerializer.Serialize(settings, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        yield return ("adsPlacementGameId", "sim-placement-game-0001");
+        yield return ("adsBannerAdUnitId", "sim-primary/banner-games");
+        yield return ("adsInterstitialAdUnitId", "sim-primary/interstitial-games");
+        yield return ("adsTestDevices", new[] { "SIM-TEST-DEVICE-1", "SIM-TEST-DEVICE-2", "SIM-TEST-DEVICE-3", "SIM-TEST-DEVICE-4" });
+        yield return ("adsPrimaryNetworkName", "Primary network");
+        yield return ("adsPrimaryLoadDelaySeconds", 1.0);
+        yield return ("adsPrimaryFillRate", 1.0);
+        yield return ("adsPlacementNetworkName", "Placement network");
+        yield return ("adsPlacementLoadDelaySeconds", 1.0);
+        yield return ("adsPlacementFillRate", 1.0);
+        yield return ("adsPlaceholderSeconds", 5.0);
     }
 }

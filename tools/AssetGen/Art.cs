@@ -161,6 +161,18 @@ internal static class Art
         c.DrawPath(p, paint);
     }
 
+    /// <summary>A blurred line along the inside of a shape, moved down, so the face looks set into its frame.</summary>
+    public static void InnerShadow(SKCanvas c, SKPath p, byte alpha, float width, float blur, float dy)
+    {
+        c.Save();
+        c.ClipPath(p, SKClipOperation.Intersect, true);
+        using var sh = Stroke(Ink.WithAlpha(alpha), width);
+        sh.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur);
+        c.Translate(0, dy);
+        c.DrawPath(p, sh);
+        c.Restore();
+    }
+
     /// <summary>
     /// The house "candy" look: soft shadow, a darker lip below, a vertical gradient body,
     /// a rounded outline and a white gloss on the upper part.

@@ -226,13 +226,7 @@ internal static class Interface
             Math.Max(6, radius - rimWidth * 0.8f));
         Art.Gradient(c, inner, Art.Shade(face, 1.15f), face);
         // A faint inner shadow along the top edge, so the face looks set into the frame.
-        c.Save();
-        c.ClipPath(inner, SKClipOperation.Intersect, true);
-        using var sh = Art.Stroke(Art.Ink.WithAlpha(40), 10);
-        sh.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6);
-        c.Translate(0, 5);
-        c.DrawPath(inner, sh);
-        c.Restore();
+        Art.InnerShadow(c, inner, 40, 10, 6, 5);
         return s;
     }
 

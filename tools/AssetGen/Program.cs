@@ -29,13 +29,13 @@ if (missing.Count > 0)
 var o = new Output(outDir);
 using var fonts = new Fonts();
 if (only is null or "texts") Texts.Make(o);
-if (only is null or "texts") AdsSettings.Make(o);
 if (only is null or "images")
 {
     Numerals.Make(o, fonts);
     Objects.Make(o, fonts);
     Interface.Make(o, fonts);
     Scenes.Make(o, fonts);
+    LearnNumbersArt.Make(o);
 }
 if (only is null or "sounds")
 {

@@ -46,12 +46,9 @@ internal static class Texts
 
         // Addresses and identifiers that belong to a build rather than to the code. The settings server
         // name is a placeholder under the reserved .example domain until the real one is set here.
-        o.Text("Texts/ClientSettings.json", """
-            {
-              "settingsServer": "https://settings.countalong.example"
-            }
-
-            """);
+        var client = new Dictionary<string, object> { ["settingsServer"] = "https://settings.countalong.example" };
+        foreach (var (key, value) in AdsSettings.ClientSettings()) client[key] = value;
+        o.Text("Texts/ClientSettings.json", JsonSerializer.Serialize(client, new JsonSerializerOptions { WriteIndented = true }) + "\n");
 
         string table = File.ReadAllText(Path.Combine(src, "texts", "Languages.xml"));
         CheckTable(table);

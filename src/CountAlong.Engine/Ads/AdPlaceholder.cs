@@ -58,7 +58,7 @@ public sealed class AdPlaceholder : Component, IPointerClickHandler
         countdown.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(700, 40));
 
         var close = UI.Element("AdCloseButton", card.transform);
-        close.Place(new Vector2(1f, 1f), new Vector2(-20, -20), new Vector2(110, 110));
+        close.Place(new Vector2(1f, 1f), new Vector2(-70, -70), new Vector2(110, 110));
         close.gameObject.AddComponent<Image>().color = CloseFace;
         Label(close.transform, "AdCloseCross", "X", 64, Color.white).rectTransform.Fill();
 

@@ -3,11 +3,16 @@ namespace CountAlong.Engine;
 /// <summary>
 /// The engine log: plain lines, no level or tag. Lines go to log.txt in the data directory
 /// (flushed once per frame), optionally to standard output, and to an in-memory list that tests read.
+/// Past <see cref="MaxFileBytes"/> the file starts over and the full one is kept as log.old.txt.
 /// </summary>
 public static class Log
 {
+    public const string PreviousFileName = "log.old.txt";
+    private const long DefaultMaxFileBytes = 1 << 20;
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+    private static string? _path;
+    private static long _fileBytes;
     private static bool _stdout;
     private static bool _dirty;
     private static readonly List<string> Captured = new();
@@ -22,6 +27,9 @@ public static class Log
     /// <summary>Keep at most this many lines in memory (a child can play for hours).</summary>
     public static int CaptureLimit { get; set; } = 10_000;
 
+    /// <summary>Size at which log.txt is set aside and a new one begun (a game left open for days must not fill the disk).</summary>
+    public static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+
     /// <summary>Opens log.txt (appending) and chooses whether lines are echoed to standard output.</summary>
     public static void Configure(string? filePath, bool toStdout)
     {
@@ -30,16 +38,44 @@ public static class Log
             _file?.Dispose();
             _file = null;
             _stdout = toStdout;
-            if (filePath == null) return;
+            _path = filePath == null ? null : Path.GetFullPath(filePath);
+            if (_path == null) return;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-                _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+                Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+                Open();
             }
             catch (Exception e)
             {
                 Console.Error.WriteLine("cannot open log file: " + e.Message);
             }
+        }
+    }
+
+    private static void Open()
+    {
+        var info = new FileInfo(_path!);
+        if (info.Exists && info.Length >= MaxFileBytes)
+        {
+            File.Move(_path!, Path.Combine(info.DirectoryName!, PreviousFileName), overwrite: true);
+            info.Refresh();
+        }
+        _fileBytes = info.Exists ? info.Length : 0;
+        _file = new StreamWriter(new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+    }
+
+    private static void StartNewFile()
+    {
+        _file!.Dispose();
+        _file = null;
+        try
+        {
+            Open();
+        }
+        catch (Exception e)
+        {
+            // The log is a diagnostic aid; the game goes on without it.
+            Console.Error.WriteLine("cannot start a new log file: " + e.Message);
         }
     }
 
@@ -54,6 +90,8 @@ public static class Log
             {
                 _file.WriteLine(line);
                 _dirty = true;
+                _fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+                if (_fileBytes >= MaxFileBytes) StartNewFile();
             }
         }
     }
@@ -88,8 +126,10 @@ public static class Log
             OnceKeys.Clear();
             _file?.Dispose();
             _file = null;
+            _path = null;
             _stdout = false;
             _dirty = false;
+            MaxFileBytes = DefaultMaxFileBytes;
         }
     }
 }

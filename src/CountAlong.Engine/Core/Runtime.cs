@@ -98,6 +98,18 @@ public sealed class Runtime
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// Ends the run as closing the game does: every object is destroyed, so components get their
+    /// destroyed call (closing analytics events, last saves) before the host writes what is pending.
+    /// </summary>
+    public void Shutdown()
+    {
+        _current = this;
+        Scenes.UnloadAll();
+        foreach (var s in _fixedSystems) s.OnSceneUnloaded();
+        Log.Flush();
+    }
+
     /// <summary>Loads the first scene at once (before the first frame).</summary>
     public void LoadFirstScene(string name)
     {

@@ -74,6 +74,13 @@ public sealed class SceneManager
         LoadNow(name);
     }
 
+    /// <summary>Destroys every object, surviving ones too, when the game ends.</summary>
+    internal void UnloadAll()
+    {
+        _pending = null;
+        foreach (var root in ActiveScene.Roots.ToArray()) _rt.Lifecycle.DestroyNow(root);
+    }
+
     /// <summary>Replaces the current scene at once (start-up and the end of a frame).</summary>
     internal void LoadNow(string name)
     {

@@ -28,15 +28,22 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>Deletes temporary files that a crash between writing and renaming left beside <paramref name="path"/>.</summary>
+    /// <summary>A write takes milliseconds; a temporary file untouched for this long belongs to no live writer.</summary>
+    public static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Deletes temporary files that a crash between writing and renaming left beside <paramref name="path"/>.
+    /// Fresh ones may be another process's write in progress and are left alone.
+    /// </summary>
     public static void RemoveLeftovers(string path)
     {
         string dir = Path.GetDirectoryName(path)!;
         try
         {
             if (!Directory.Exists(dir)) return;
+            var staleBefore = DateTime.UtcNow - StaleAfter;
             foreach (string f in Directory.EnumerateFiles(dir, Path.GetFileName(path) + ".*.tmp"))
-                TryDelete(f);
+                if (File.GetLastWriteTimeUtc(f) < staleBefore) TryDelete(f);
         }
         catch (Exception e)
         {

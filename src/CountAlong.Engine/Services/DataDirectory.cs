@@ -36,3 +36,36 @@ public static class DataDirectory
         return Path.Combine(home, ".local", "share");
     }
 }
+
+/// <summary>
+/// Held by the one game running on a data folder, so that a second one on the same folder stops
+/// instead of mixing its writes with the first one's. The lock goes with the process, even after a crash.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "instance.lock";
+    private readonly FileStream _stream;
+
+    private DataFolderLock(FileStream stream) => _stream = stream;
+
+    /// <summary>
+    /// The lock on <paramref name="dataDir"/>, or null when another process holds it. Other failures
+    /// (no permission, a full disk) throw as <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
+    public static DataFolderLock? TryAcquire(string dataDir)
+    {
+        string path = Path.Combine(Path.GetFullPath(dataDir), FileName);
+        try
+        {
+            // An exclusive share is an exclusive advisory lock on Unix and a sharing lock on Windows.
+            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+        }
+        catch (IOException e) when (e.GetType() == typeof(IOException) && File.Exists(path))
+        {
+            // The file is there and only the lock failed: held by another process.
+            return null;
+        }
+    }
+
+    public void Dispose() => _stream.Dispose();
+}

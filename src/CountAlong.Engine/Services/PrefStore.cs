@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace CountAlong.Engine;
@@ -11,6 +12,8 @@ public sealed class PrefStore
 {
     public const string FileName = "prefs.json";
     public const string CorruptFileName = "prefs.json.corrupt";
+    /// <summary>Kept-aside copies beyond this many are dropped, oldest first.</summary>
+    public const int KeptCorruptCopies = 5;
 
     private readonly struct Entry
     {
@@ -53,7 +56,7 @@ public sealed class PrefStore
 
     /// <summary>
     /// Reads prefs.json from <paramref name="dataDir"/>. A missing file gives an empty store; a file that
-    /// cannot be read is kept aside as prefs.json.corrupt and the store starts empty.
+    /// cannot be read is kept aside as prefs.json.corrupt.N and the store starts empty.
     /// </summary>
     public static PrefStore Open(string dataDir)
     {
@@ -172,17 +175,36 @@ public sealed class PrefStore
         }
     }
 
+    // Each unreadable file is kept under its own numbered name (prefs.json.corrupt.1, .2, ...), so a
+    // second bad file never overwrites the copy kept from the first.
     private void SetAside(string reason)
     {
-        string aside = Path.Combine(_dir!, CorruptFileName);
         try
         {
-            File.Move(FilePath, aside, overwrite: true);
-            Log.Write("prefs: " + FileName + " could not be read (" + reason + "); kept as " + CorruptFileName + ", starting from defaults");
+            var kept = KeptCopies();
+            int next = kept.Count == 0 ? 1 : kept[^1].number + 1;
+            string name = CorruptFileName + "." + next;
+            File.Move(FilePath, Path.Combine(_dir!, name), overwrite: false);
+            Log.Write("prefs: " + FileName + " could not be read (" + reason + "); kept as " + name + ", starting from defaults");
+            for (int i = 0; i < kept.Count + 1 - KeptCorruptCopies; i++) File.Delete(kept[i].path);
         }
         catch (Exception e)
         {
             Log.Write("prefs: " + FileName + " could not be read (" + reason + ") nor kept aside (" + e.Message + "); starting from defaults");
         }
+    }
+
+    /// <summary>The kept-aside copies, oldest first; a plain prefs.json.corrupt from older versions counts as 0.</summary>
+    private List<(int number, string path)> KeptCopies()
+    {
+        var list = new List<(int number, string path)>();
+        foreach (string f in Directory.EnumerateFiles(_dir!, CorruptFileName + "*"))
+        {
+            string suffix = Path.GetFileName(f)[CorruptFileName.Length..];
+            if (suffix.Length == 0) list.Add((0, f));
+            else if (suffix[0] == '.' && int.TryParse(suffix.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) list.Add((n, f));
+        }
+        list.Sort((a, b) => a.number.CompareTo(b.number));
+        return list;
     }
 }

@@ -31,6 +31,10 @@ public sealed class WebRequest
     // Written once by the background task; publishing the whole outcome in one reference keeps the
     // main thread from seeing a code without its text.
     private Outcome? _outcome;
+    private static int _inFlight;
+
+    /// <summary>Requests started and not yet completed, in the whole process.</summary>
+    public static int InFlight => Volatile.Read(ref _inFlight);
 
     private WebRequest(string url)
     {
@@ -57,6 +61,7 @@ public sealed class WebRequest
     public static WebRequest Get(string url, TimeSpan? timeout = null, long maxBytes = long.MaxValue)
     {
         var request = new WebRequest(url ?? "");
+        Interlocked.Increment(ref _inFlight);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             request.Complete(new Outcome("invalid URL", 0, ""));
@@ -132,5 +137,9 @@ public sealed class WebRequest
         return inner == e ? e.Message : e.Message + " (" + inner.Message + ")";
     }
 
-    private void Complete(Outcome outcome) => Volatile.Write(ref _outcome, outcome);
+    private void Complete(Outcome outcome)
+    {
+        bool wasRunning = Interlocked.CompareExchange(ref _outcome, outcome, null) == null;
+        if (wasRunning) Interlocked.Decrement(ref _inFlight);
+    }
 }

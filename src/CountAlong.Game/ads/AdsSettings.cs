@@ -1,16 +1,14 @@
-using CountAlong.Engine;
 using CountAlong.Engine.Ads;
+using CountAlong.Game.Shell;
 
 namespace CountAlong.Game.Ads;
 
 /// <summary>
-/// Ad identifiers and the behaviour of the two simulated networks, from the packaged text asset
-/// "Texts/AdsSettings". A missing or unreadable asset leaves the defaults below, logged.
+/// Ad identifiers and the behaviour of the two simulated networks, from the packaged client settings;
+/// a key that is missing keeps the default below (logged once by the client settings).
 /// </summary>
 public sealed class AdsSettings
 {
-    public const string ASSET = "Texts/AdsSettings";
-
     public string placementGameId = "";
     public string bannerAdUnitId = "";
     public string interstitialAdUnitId = "";
@@ -26,13 +24,19 @@ public sealed class AdsSettings
 
     public static AdsSettings Load()
     {
-        var asset = Assets.LoadText(ASSET);
-        if (asset == null)
-        {
-            Log.Once("ads-settings-missing", "ADS : no " + ASSET + ", ad identifiers left empty");
-            return new AdsSettings();
-        }
-        return JsonRecord.FromJson<AdsSettings>(asset.text);
+        var s = new AdsSettings();
+        s.placementGameId = ClientSettings.GetString("adsPlacementGameId", s.placementGameId);
+        s.bannerAdUnitId = ClientSettings.GetString("adsBannerAdUnitId", s.bannerAdUnitId);
+        s.interstitialAdUnitId = ClientSettings.GetString("adsInterstitialAdUnitId", s.interstitialAdUnitId);
+        s.testDevices = ClientSettings.GetStrings("adsTestDevices");
+        s.primaryNetworkName = ClientSettings.GetString("adsPrimaryNetworkName", s.primaryNetworkName);
+        s.primaryLoadDelaySeconds = ClientSettings.GetFloat("adsPrimaryLoadDelaySeconds", s.primaryLoadDelaySeconds);
+        s.primaryFillRate = ClientSettings.GetFloat("adsPrimaryFillRate", s.primaryFillRate);
+        s.placementNetworkName = ClientSettings.GetString("adsPlacementNetworkName", s.placementNetworkName);
+        s.placementLoadDelaySeconds = ClientSettings.GetFloat("adsPlacementLoadDelaySeconds", s.placementLoadDelaySeconds);
+        s.placementFillRate = ClientSettings.GetFloat("adsPlacementFillRate", s.placementFillRate);
+        s.placeholderSeconds = ClientSettings.GetFloat("adsPlaceholderSeconds", s.placeholderSeconds);
+        return s;
     }
 
     /// <summary>Sets up the simulated networks once per run, unless a test already did.</summary>

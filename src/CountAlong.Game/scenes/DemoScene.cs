@@ -71,6 +71,7 @@ public static class DemoScene
         int clicks = 0;
         var button = SceneKit.AddButton(root, "Button", "Images/ui/button_round", new Vector2(0.5f, 0.5f), new Vector2(-330, -30), new Vector2(110, 110),
             () => counter.text = (++clicks).ToString(System.Globalization.CultureInfo.InvariantCulture), Color.Hex("#06D6A0"));
+        counter.gameObject.AddComponent<DemoClosingLine>();
         SceneKit.AddText(button.transform, "Label", "+1", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), 40, Color.white);
 
         var slider = SceneKit.AddSlider(root, "Slider", new Vector2(0.5f, 0.5f), new Vector2(220, -30), new Vector2(320, 24), 0, 10, Color.Hex("#FFFFFF"), Color.Hex("#118AB2"));
@@ -96,6 +97,14 @@ public static class DemoScene
             .Scale("", (0f, new Vector3(1.1f, 0.9f, 1)), (0.3f, new Vector3(0.95f, 1.05f, 1)), (0.6f, Vector3.One), (1.2f, new Vector3(1.1f, 0.9f, 1)));
         return new AnimatorController("DemoBounce").State("bounce", bounce, isDefault: true);
     }
+}
+
+/// <summary>Logs the tap count when the scene closes, so a scripted window run can check every click and a clean stop.</summary>
+public sealed class DemoClosingLine : Component
+{
+    private Text? _counter;
+    public override void Awake() => _counter = GetComponent<Text>();
+    public override void OnDestroy() => Log.Write("Demo closed after " + _counter?.text + " taps");
 }
 
 /// <summary>Fills the star from empty to full and over again.</summary>

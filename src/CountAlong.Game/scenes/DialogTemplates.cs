@@ -107,11 +107,11 @@ public static class DialogTemplates
         AddLine(window, "Title", "key:parents.title", new Vector2(0, 180), new Vector2(700, 64), 48);
         AddLine(window, "Ask", "key:parents.ask", new Vector2(0, 122), new Vector2(760, 48), 28, Color.Hex("#7B61FF"));
         SceneKit.AddText(window, "Question", "", Centre, new Vector2(0, 50), new Vector2(760, 80), 40, Ink);
-        var wrong = SceneKit.AddText(window, "Wrong", "", Centre, new Vector2(0, -195), new Vector2(760, 44), 28, Color.Hex("#D7263D"));
+        var wrong = SceneKit.AddText(window, "Wrong", "", Centre, new Vector2(0, -212), new Vector2(760, 44), 28, Color.Hex("#D7263D"));
         wrong.gameObject.SetActive(false);
         for (int i = 0; i < ParentsGate.ChoiceNames.Length; i++)
         {
-            var card = SceneKit.AddButton(window, ParentsGate.ChoiceNames[i], "Images/ui/card", Centre, new Vector2(ParentsGate.ChoiceX[i], -80),
+            var card = SceneKit.AddButton(window, ParentsGate.ChoiceNames[i], "Images/ui/card", Centre, new Vector2(ParentsGate.ChoiceX[i], -95),
                 new Vector2(170, 150), static () => { });
             card.onClick.RemoveAllListeners();
             card.GetComponent<Image>()!.preserveAspect = false;
@@ -137,25 +137,26 @@ public static class DialogTemplates
             var at = new Vector2(column == 0 ? -275 : 275, 185 - row * 123);
             bool delete = i == games.Length;
             string name = delete ? "DeleteAll" : games[i].ToString();
-            var entry = SceneKit.AddButton(levels.transform, name, "Images/ui/card", Centre, at, new Vector2(530, 110), static () => { });
+            var entry = SceneKit.AddButton(levels.transform, name, "Images/ui/title", Centre, at, new Vector2(530, 108), static () => { });
             entry.onClick.RemoveAllListeners();
-            var card = entry.GetComponent<Image>()!;
-            card.preserveAspect = false;
-            card.color = delete ? Color.Hex("#FFE3E3") : Color.white;
+            entry.GetComponent<Image>()!.preserveAspect = false;
             float side = rtl ? -1 : 1;
             string icon = delete ? "Images/ui/btn_trash" : games[i] == RoundsRun.GameType.AllGames ? "Images/ui/btn_levels" : TilePicture(games[i]);
-            SceneKit.AddImage(entry.transform, "Picture", icon, Centre, new Vector2(-195 * side, 0), new Vector2(112, 84)).raycastTarget = false;
+            var picture = SceneKit.AddImage(entry.transform, "Picture", icon, Centre, new Vector2(-196 * side, 2), delete || !hasTile(games, i) ? new Vector2(86, 86) : new Vector2(116, 87));
+            picture.raycastTarget = false;
             bool hasLevel = !delete && games[i] != RoundsRun.GameType.AllGames;
             var title = AddLine(entry.transform, "Name", delete ? "key:menu.reset" : "key:" + LevelChooserTitle.NameKey(games[i]),
-                new Vector2(40 * side, hasLevel ? 18 : 0), new Vector2(380, 44), 30, delete ? Color.Hex("#D7263D") : Ink);
+                new Vector2(48 * side, hasLevel ? 16 : 2), new Vector2(370, 44), 30, Color.white);
             title.bestFit = true;
             if (hasLevel)
-                SceneKit.AddText(entry.transform, "Level", "", Centre, new Vector2(40 * side, -24), new Vector2(380, 36), 24, Color.Hex("#7B61FF"));
+                SceneKit.AddText(entry.transform, "Level", "", Centre, new Vector2(48 * side, -24), new Vector2(370, 34), 24, Color.Hex("#FFE98A"));
         }
         ProgressLayout.AddOpenButton(window);
         AddClose(window);
         root.AddComponent<ParentsPanel>();
     }
+
+    private static bool hasTile(RoundsRun.GameType[] games, int i) => i < games.Length && games[i] != RoundsRun.GameType.AllGames;
 
     /// <summary>The menu tile picture of a game.</summary>
     public static string TilePicture(RoundsRun.GameType game) => game switch

@@ -40,7 +40,6 @@ public static class WelcomePageScene
         var root = canvas.transform;
         SceneKit.AddImage(root, "Background", "Images/bg/menu", Centre, Vector2.Zero, Canvas.ReferenceSize).preserveAspect = false;
 
-        new GameObject("PrepareResourcesInBG").AddComponent<PrepareResourcesInBGScript>();
         new GameObject("RequestParameters").AddComponent<RequestParameters>();
         var navigationGo = new GameObject("GameNavigation");
         navigationGo.AddComponent<AudioSource>();
@@ -87,8 +86,8 @@ public static class WelcomePageScene
         music.onClick.AddListener(backAudio.onButtonClicked);
 
         // Placed apart, top left, so that a child tapping the tiles does not land on it.
-        var parents = SceneKit.AddButton(root, "ParentsButton", "Images/ui/btn_lock", TopLeft, new Vector2(70, -58), new Vector2(92, 92), settings.OnParentZoneClicked);
-        var caption = SceneKit.AddText(parents.transform, "Caption", "key:menu.parents", new Vector2(0.5f, 0), new Vector2(0, -18), new Vector2(150, 34), 22, DialogTemplates.Ink);
+        var parents = SceneKit.AddButton(root, "ParentsButton", "Images/ui/btn_lock", TopLeft, new Vector2(86, -56), new Vector2(90, 90), settings.OnParentZoneClicked);
+        var caption = SceneKit.AddText(parents.transform, "Caption", "key:menu.parents", new Vector2(0.5f, 0), new Vector2(0, -16), new Vector2(160, 32), 21, DialogTemplates.Ink);
         caption.gameObject.AddComponent<MultiLanguageScript>();
     }
 }

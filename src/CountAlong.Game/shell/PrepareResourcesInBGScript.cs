@@ -19,7 +19,7 @@ public sealed class PrepareResourcesInBGScript : Component
     public const string STAMP_KEY = "LoadGameSettingsTimeStamp";
     public const long MaxResponseBytes = 64 * 1024;
 
-    /// <summary>Seconds of game time after which a download that has not answered counts as failed.</summary>
+    /// <summary>Seconds after which a download that has not answered counts as failed.</summary>
     public float timeLimitSeconds = 30f;
 
     public static PrepareResourcesInBGScript? instanceRef;
@@ -93,8 +93,12 @@ public sealed class PrepareResourcesInBGScript : Component
         else
         {
             var request = WebRequest.Get(url, TimeSpan.FromSeconds(timeLimitSeconds + 5), MaxResponseBytes);
+            // A server answers in real time, while a headless run's game time races ahead of it: the
+            // download is given up only once the limit has passed on both clocks.
             double deadline = Time.timeAsDouble + timeLimitSeconds;
-            yield return new WaitUntil(() => request.isDone || Time.timeAsDouble >= deadline);
+            float realStart = Time.realtimeSinceStartup;
+            yield return new WaitUntil(() => request.isDone ||
+                (Time.timeAsDouble >= deadline && Time.realtimeSinceStartup - realStart >= timeLimitSeconds));
             if (!request.isDone) failure = "no answer within " + timeLimitSeconds.ToString(CultureInfo.InvariantCulture) + " s";
             else if (request.error != null) failure = request.error;
             else if (request.text.Trim().Length == 0) failure = "empty response";

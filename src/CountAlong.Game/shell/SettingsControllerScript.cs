@@ -237,8 +237,13 @@ public sealed class SettingsControllerScript : Component
         }
     }
 
-    public static void showResetRoundsMessage() =>
-        showMessage(GameObject.Find("Canvas"), "key:sure.to.delete.allplayerdata", removeAllSettings, cancel);
+    public static void showResetRoundsMessage()
+    {
+        var dialog = showMessage(GameObject.Find("Canvas"), "key:sure.to.delete.allplayerdata", removeAllSettings, cancel);
+        // The confirming button of a deletion shows what it does: a tick would read as "keep".
+        var ok = dialog == null ? null : Content(dialog)?.Find("Ok")?.gameObject.GetComponent<Image>();
+        if (ok != null) ok.sprite = Assets.Load<Sprite>("Images/ui/btn_trash");
+    }
 
     public static void showLevelSelector(RoundsRun.GameType gameType, int currentLevel) =>
         showChooseLevel(gameType, currentLevel, GameObject.Find("Canvas"), "key:select.level", storeSelectedLevel, cancel);

@@ -9,6 +9,16 @@ internal static class KeyMap
 {
     public static readonly (KeyboardKey raylib, Key engine)[] Keys = Build();
 
+    /// <summary>Engine key by Raylib (GLFW) key code; Key.None for keys the game does not see.</summary>
+    public static readonly Key[] ByCode = BuildByCode();
+
+    private static Key[] BuildByCode()
+    {
+        var table = new Key[349]; // GLFW_KEY_LAST + 1
+        foreach (var (raylib, engine) in Keys) table[(int)raylib] = engine;
+        return table;
+    }
+
     private static (KeyboardKey, Key)[] Build()
     {
         var list = new List<(KeyboardKey, Key)>
@@ -70,7 +80,11 @@ internal sealed class TouchTracker
     }
 }
 
-/// <summary>Reads the window's mouse, touch and keys once per frame and queues them for the engine in canvas pixels.</summary>
+/// <summary>
+/// Reads the window's mouse, touch and keys once per frame and queues them for the engine in canvas
+/// pixels. Button and key transitions come from the windowing layer's callbacks where they could be
+/// hooked, so that a press and release between two frames is still one tap.
+/// </summary>
 internal sealed class InputMapper
 {
     private readonly TouchTracker _touches = new();
@@ -86,24 +100,43 @@ internal sealed class InputMapper
         var mouse = Raylib.GetMousePosition();
         var canvas = box.ToCanvas(mouse);
         bool leftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (mouse != _lastMouse)
+        if (GlfwInputHook.Active)
         {
-            if (!float.IsNaN(_lastMouse.X))
+            // Each press and release where it happened, with the moves between them in order.
+            foreach (var t in GlfwInputHook.Drain())
             {
-                input.QueuePointerMove(canvas);
+                switch (t.kind)
+                {
+                    case GlfwInputHook.Kind.MouseDown or GlfwInputHook.Kind.MouseUp:
+                        MoveTo(input, t.position, box);
+                        var at = box.ToCanvas(t.position);
+                        if (t.kind == GlfwInputHook.Kind.MouseDown) input.QueuePointerDown(at);
+                        else input.QueuePointerUp(at);
+                        break;
+                    default:
+                        var key = (uint)t.code < (uint)KeyMap.ByCode.Length ? KeyMap.ByCode[t.code] : Key.None;
+                        if (key == Key.None) continue;
+                        if (t.kind == GlfwInputHook.Kind.KeyDown) input.QueueKeyDown(key);
+                        else input.QueueKeyUp(key);
+                        break;
+                }
                 any = true;
             }
-            _lastMouse = mouse;
+            any |= MoveTo(input, mouse, box);
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        else
         {
-            input.QueuePointerDown(canvas);
-            any = true;
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            input.QueuePointerUp(canvas);
-            any = true;
+            any |= MoveTo(input, mouse, box);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                input.QueuePointerDown(canvas);
+                any = true;
+            }
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                input.QueuePointerUp(canvas);
+                any = true;
+            }
         }
 
         int touches = Math.Min(_touchIds.Length, Raylib.GetTouchPointCount());
@@ -116,20 +149,34 @@ internal sealed class InputMapper
         }
         _touches.Update(_touchIds.AsSpan(0, touches), _touchPos.AsSpan(0, touches), input);
 
-        var keys = KeyMap.Keys;
-        for (int i = 0; i < keys.Length; i++)
+        if (!GlfwInputHook.Active)
         {
-            if (Raylib.IsKeyPressed(keys[i].raylib))
+            var keys = KeyMap.Keys;
+            for (int i = 0; i < keys.Length; i++)
             {
-                input.QueueKeyDown(keys[i].engine);
-                any = true;
-            }
-            if (Raylib.IsKeyReleased(keys[i].raylib))
-            {
-                input.QueueKeyUp(keys[i].engine);
-                any = true;
+                if (Raylib.IsKeyPressed(keys[i].raylib))
+                {
+                    input.QueueKeyDown(keys[i].engine);
+                    any = true;
+                }
+                if (Raylib.IsKeyReleased(keys[i].raylib))
+                {
+                    input.QueueKeyUp(keys[i].engine);
+                    any = true;
+                }
             }
         }
         return any || input.HasQueuedEvents;
+    }
+
+    /// <summary>Queues a move when the mouse is somewhere new (the very first position is only noted).</summary>
+    private bool MoveTo(InputSystem input, Vector2 mouse, Letterbox box)
+    {
+        if (mouse == _lastMouse) return false;
+        bool first = float.IsNaN(_lastMouse.X);
+        _lastMouse = mouse;
+        if (first) return false;
+        input.QueuePointerMove(box.ToCanvas(mouse));
+        return true;
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using CountAlong.Engine;
 using Raylib_cs;
 
@@ -45,12 +47,17 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly Stack<int> _freeSlots = new(Enumerable.Range(0, MaxVoices).Reverse());
     private long _playCount;
 
-    /// <summary>Opens the device; null (and one log line) when there is none.</summary>
-    public static RaylibAudio? Open()
+    /// <summary>Opens the device; null (and one line, in the log and on standard error) when there is none.</summary>
+    public static RaylibAudio? Open(TraceLogLevel restoreLevel)
     {
+        QuietSoundSystem.Silence();
+        // The library's own warning would only repeat ours.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(restoreLevel);
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
         Log.Once("audio-none", "audio: no output device, running silent");
+        Console.Error.WriteLine("countalong: no sound output device; the game runs silent");
         return null;
     }
 
@@ -224,4 +231,27 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         _streams.Clear();
         Raylib.CloseAudioDevice();
     }
+}
+
+/// <summary>
+/// The Linux sound library prints every failed probe of a missing card on standard error (dozens of
+/// lines on a machine without audio). Its error handler is process-wide, so a quiet one set here also
+/// covers the copy the audio backend opens.
+/// </summary>
+internal static unsafe class QuietSoundSystem
+{
+    private static bool _done;
+
+    public static void Silence()
+    {
+        if (_done || !OperatingSystem.IsLinux()) return;
+        _done = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void>, int>)set)(&Ignore);
+    }
+
+    // Declared without the trailing variable arguments, which it never reads; the calling convention allows that.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Ignore(byte* file, int line, byte* function, int err, byte* format) { }
 }

@@ -11,16 +11,20 @@ namespace CountAlong;
 /// </summary>
 internal static class WindowHost
 {
+    /// <summary>How a windowed run went: whether the window opened, and whether a wanted screenshot was not written.</summary>
+    public readonly record struct Outcome(bool Opened, bool ScreenshotFailed);
+
     private const double FrameSeconds = 1.0 / 60.0;
     private const float MaxStep = 0.1f;
+    private const TraceLogLevel LogLevel = TraceLogLevel.Warning;
 
-    /// <summary>Whether a window could be opened; the run itself, until the window closes or game time runs out.</summary>
-    public static bool Run(Runtime rt, LaunchOptions o, FrameStats? stats)
+    /// <summary>The run itself, until the window closes, game time runs out or a stop signal arrives.</summary>
+    public static Outcome Run(Runtime rt, LaunchOptions o, FrameStats? stats, StopSignals signals)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(LogLevel);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow((int)Canvas.ReferenceWidth, (int)Canvas.ReferenceHeight, "CountAlong");
-        if (!Raylib.IsWindowReady()) return false;
+        if (!Raylib.IsWindowReady()) return new Outcome(false, false);
 
         RaylibAudio? audio = null;
         var renderer = new Renderer();
@@ -31,9 +35,10 @@ internal static class WindowHost
             // Children press Escape; only closing the window ends the game.
             Raylib.SetExitKey(KeyboardKey.Null);
             renderer.Init();
-            audio = RaylibAudio.Open();
+            if (!GlfwInputHook.TryInstall()) Log.Write("input: window events cannot be hooked; a click shorter than a frame may be missed");
+            audio = RaylibAudio.Open(LogLevel);
             rt.Audio.Backend = audio;
-            Loop(rt, o, stats, renderer);
+            return new Outcome(true, !Loop(rt, o, stats, renderer, signals));
         }
         finally
         {
@@ -42,7 +47,6 @@ internal static class WindowHost
             renderer.Dispose();
             Raylib.CloseWindow();
         }
-        return true;
     }
 
     /// <summary>Shrinks the window to the screen when the screen is smaller than the canvas.</summary>
@@ -55,9 +59,12 @@ internal static class WindowHost
         if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
     }
 
-    private static void Loop(Runtime rt, LaunchOptions o, FrameStats? stats, Renderer renderer)
+    /// <summary>Steps and draws until the run ends; false when a wanted screenshot was not written.</summary>
+    private static bool Loop(Runtime rt, LaunchOptions o, FrameStats? stats, Renderer renderer, StopSignals signals)
     {
         var input = new InputMapper();
+        // A screenshot file older than the run is not this run's.
+        var runStart = DateTime.UtcNow.AddSeconds(-1);
         double end = o.Seconds.HasValue ? rt.Clock.time + o.Seconds.Value - 1e-9 : double.PositiveInfinity;
         long period = (long)(Stopwatch.Frequency * FrameSeconds);
         long last = Stopwatch.GetTimestamp();
@@ -66,7 +73,7 @@ internal static class WindowHost
         int lastW = -1, lastH = -1;
         bool lastFocus = true, force = true;
 
-        while (!Raylib.WindowShouldClose() && !rt.QuitRequested && rt.Clock.time < end)
+        while (!Raylib.WindowShouldClose() && !rt.QuitRequested && !signals.Requested && rt.Clock.time < end)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
@@ -111,11 +118,12 @@ internal static class WindowHost
             Pace(ref next, period);
         }
 
-        if (o.Screenshot != null)
-        {
-            renderer.Draw(rt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), o.Screenshot);
-            Raylib.EndDrawing();
-        }
+        if (o.Screenshot == null) return true;
+        renderer.Draw(rt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), o.Screenshot);
+        Raylib.EndDrawing();
+        // The renderer reports a failed save on standard error; the run must not count as clean then.
+        var shot = new FileInfo(o.Screenshot);
+        return shot.Exists && shot.Length > 0 && shot.LastWriteTimeUtc >= runStart;
     }
 
     /// <summary>Sleeps until the next frame is due; after a long stall the schedule restarts from now.</summary>

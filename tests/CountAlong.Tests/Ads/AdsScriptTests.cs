@@ -179,6 +179,27 @@ public class AdsScriptTests
     }
 
     [Fact]
+    public void Every_load_carries_the_packaged_identifiers_test_devices_keywords_and_the_child_directed_tag()
+    {
+        var (rt, ads) = Scene(banner: true);
+        foreach (var (unit, request) in new[]
+                 {
+                     ("sim-primary/interstitial-games", ads.admobInterstitial!.lastRequest),
+                     ("sim-primary/banner-games", ads.admobBannerView!.lastRequest),
+                 })
+        {
+            Assert.NotNull(request);
+            Assert.Equal(new[] { "SIM-TEST-DEVICE-1", "SIM-TEST-DEVICE-2", "SIM-TEST-DEVICE-3", "SIM-TEST-DEVICE-4" }, request!.testDevices);
+            Assert.Equal(AdsScript.keywords, request.keywords);
+            Assert.True(request.tagForChildDirectedTreatment);
+            Assert.Contains(unit, new[] { ads.admobInterstitial.adUnitId, ads.admobBannerView.adUnitId });
+        }
+        Assert.Equal("sim-placement-game-0001", PlacementAdNetwork.gameId);
+        Assert.False(PlacementAdNetwork.testMode);
+        Assert.Equal(new[] { "ADS : Advertisement.version = " + PlacementAdNetwork.version }, Log.Lines.Take(1));
+    }
+
+    [Fact]
     public void Leaving_the_scene_takes_banners_and_a_showing_card_down()
     {
         var (rt, ads) = Scene(banner: true);

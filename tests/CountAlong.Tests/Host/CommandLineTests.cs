@@ -93,11 +93,13 @@ public class CommandLineTests : IDisposable
         { new[] { "--data-dir", "--headless" }, "option --data-dir needs a value" },
         { new[] { "--seconds" }, "option --seconds needs a value" },
         { new[] { "--input=" }, "option --input needs a value" },
+        { new[] { "--data-dir", "   " }, "option --data-dir needs a value" },
         { new[] { "--headless" }, "--headless needs --seconds" },
         { new[] { "--headless", "--seconds", "2", "--screenshot", "a.png" }, "--screenshot needs a window; drop --headless" },
         { new[] { "--seconds", "soon" }, "--seconds needs a positive number of seconds, not \"soon\"" },
         { new[] { "--seconds", "-1" }, "--seconds needs a positive number of seconds, not \"-1\"" },
         { new[] { "--seconds", "0" }, "--seconds needs a positive number of seconds, not \"0\"" },
+        { new[] { "--seconds", "1e308" }, "--seconds can be at most 604800 (a week of game time), not \"1e308\"" },
         { new[] { "--now", "yesterday" }, "--now needs an ISO-8601 date and time such as 2026-03-01T10:00:00, not \"yesterday\"" },
         { new[] { "--now", "2026-13-01" }, "--now needs an ISO-8601 date and time such as 2026-03-01T10:00:00, not \"2026-13-01\"" },
         { new[] { "--stats=yes" }, "option --stats takes no value" },
@@ -122,6 +124,8 @@ public class CommandLineTests : IDisposable
 
         var folder = _dir.File("missing-folder/in.txt");
         Assert.Equal($"cannot read input file {folder}: no such folder", CommandLine.Parse(new[] { "--input", folder }).Error);
+
+        Assert.Equal($"cannot read input file {_dir.Path}: it is a folder, not a file", CommandLine.Parse(new[] { "--input", _dir.Path }).Error);
     }
 
     [Theory]

@@ -7,6 +7,21 @@ namespace CountAlong.Tests.Host;
 public class HostPartsTests
 {
     [Fact]
+    public void TheShippedWindowLibraryStillNamesTheCallbackSettersTheClickHookNeeds()
+    {
+        // Without them every click still works, but one shorter than a frame is lost again.
+        string lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        var bytes = File.ReadAllBytes(lib);
+
+        var found = ElfSymbols.Read(bytes, new[] { "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "InitWindow" });
+
+        Assert.NotNull(found);
+        Assert.All(found!.Values, v => Assert.NotEqual(0UL, v));
+        Assert.Null(ElfSymbols.Read(bytes, new[] { "InitWindow", "noSuchFunctionHere" }));
+        Assert.Null(ElfSymbols.Read(System.Text.Encoding.ASCII.GetBytes("#!/bin/sh\necho not a library\n"), new[] { "InitWindow" }));
+    }
+
+    [Fact]
     public void TouchPointsBecomeBeginMoveAndEndByFinger()
     {
         var rt = Harness.WithScene(_ => { });

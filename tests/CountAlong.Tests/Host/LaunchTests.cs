@@ -21,6 +21,34 @@ public sealed class WritesAPrefWithoutSaving : Component
     public override void Start() => Prefs.SetInt("host-test-unsaved", 42);
 }
 
+/// <summary>Sends SIGTERM to its own process at half a second, then waits for the host to stop the run.</summary>
+public sealed class TerminatesItsProcess : Component
+{
+    private bool _sent;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    public override void Update()
+    {
+        if (Time.time < 0.5f) return;
+        if (!_sent)
+        {
+            _sent = true;
+            Kill(Environment.ProcessId, 15);
+        }
+        // The signal is handled on another thread; give it time instead of racing through game time.
+        Thread.Sleep(1);
+    }
+
+    public override void OnDestroy()
+    {
+        Log.Write("terminating component destroyed");
+        Prefs.SetInt("saved-on-destroy", 7);
+        Analytics.CustomEvent("Terminator", new Dictionary<string, object> { ["Time For Level"] = 1 });
+    }
+}
+
 /// <summary>Runs of the executable's entry point in this process, headless, with a fresh data folder each.</summary>
 public class LaunchTests : IDisposable
 {
@@ -31,6 +59,7 @@ public class LaunchTests : IDisposable
     {
         SceneRegistry.Register("HostTestThrowing", _ => new GameObject("Thrower").AddComponent<ThrowsAtOneSecond>());
         SceneRegistry.Register("HostTestPrefs", _ => new GameObject("Writer").AddComponent<WritesAPrefWithoutSaving>());
+        SceneRegistry.Register("HostTestSigterm", _ => new GameObject("Terminator").AddComponent<TerminatesItsProcess>());
     }
 
     public LaunchTests() => Log.Reset();
@@ -80,7 +109,9 @@ public class LaunchTests : IDisposable
         var rt = Runtime.Current!;
         Assert.Equal(120, rt.Clock.frameCount);
         Assert.Equal(new DateTime(2026, 3, 1, 10, 0, 2), rt.Clock.Now, TimeSpan.FromMilliseconds(1));
-        Assert.Equal("2", GameObject.Find("Canvas/Counter")!.GetComponent<Text>()!.text);
+        // The scene was torn down at quit, after both taps had counted.
+        Assert.Null(GameObject.Find("Canvas/Counter"));
+        Assert.Contains("Demo closed after 2 taps", File.ReadAllLines(_dir.File("log.txt")));
         Assert.Contains("slider released at 7", File.ReadAllLines(_dir.File("log.txt")));
         Assert.Equal(32, File.ReadAllText(_dir.File(DeviceIdentifier.FileName)).Trim().Length);
         Assert.Equal("https://settings.example/v1", LaunchSettings.SettingsUrl);
@@ -119,6 +150,48 @@ public class LaunchTests : IDisposable
     }
 
     [Fact]
+    public void SigtermEndsTheRunLikeClosingTheWindow()
+    {
+        if (OperatingSystem.IsWindows()) return;
+
+        var (code, _, stderr) = Main("--headless", "--seconds", "3600", "--scene", "HostTestSigterm", "--data-dir", _dir.Path);
+
+        Assert.Equal("", stderr);
+        Assert.Equal(0, code);
+        Assert.True(Runtime.Current!.Clock.time < 60, "the run stopped at the signal, not at the end of its game time");
+        Assert.Contains("terminating component destroyed", File.ReadAllLines(_dir.File("log.txt")));
+        using var doc = JsonDocument.Parse(File.ReadAllText(_dir.File(PrefStore.FileName)));
+        Assert.Equal(7, doc.RootElement.GetProperty("saved-on-destroy").GetInt32());
+        Assert.Contains("\"Terminator\"", File.ReadAllText(_dir.File(Analytics.FileName)));
+    }
+
+    [Fact]
+    public void ASecondGameOnTheSameDataFolderStopsAndTouchesNothing()
+    {
+        using (var first = DataFolderLock.TryAcquire(_dir.Path))
+        {
+            Assert.NotNull(first);
+            // A write of the running game in progress.
+            File.WriteAllText(_dir.File("prefs.json.0123456789abcdef.tmp"), "{\"half\": ");
+
+            var (code, stdout, stderr) = Main("--headless", "--seconds", "1", "--scene", "Demo", "--data-dir", _dir.Path);
+
+            Assert.Equal(2, code);
+            Assert.Equal("", stdout);
+            Assert.Equal($"countalong: another CountAlong is already using the data folder {Path.GetFullPath(_dir.Path)}; close it or pass another --data-dir"
+                + Environment.NewLine, stderr);
+            Assert.True(File.Exists(_dir.File("prefs.json.0123456789abcdef.tmp")));
+            Assert.False(File.Exists(_dir.File("log.txt")));
+            Assert.False(File.Exists(_dir.File(DeviceIdentifier.FileName)));
+        }
+
+        // Once the first has gone, the folder is free; a fresh temporary file may still be another writer's.
+        var (again, _, _) = Main("--headless", "--seconds", "0.5", "--scene", "Demo", "--data-dir", _dir.Path);
+        Assert.Equal(0, again);
+        Assert.True(File.Exists(_dir.File("prefs.json.0123456789abcdef.tmp")));
+    }
+
+    [Fact]
     public void UnusableOptionsExitWithTwoAndOneLineOnStandardError()
     {
         var (code, stdout, stderr) = Main("--headless", "--scene", "Demo");
@@ -137,6 +210,10 @@ public class LaunchTests : IDisposable
         (code, _, stderr) = Main("--headless", "--seconds", "1", "--input", input);
         Assert.Equal(2, code);
         Assert.Equal($"countalong: {input}: input line 2: bad time \"x\"" + Environment.NewLine, stderr);
+
+        (code, _, stderr) = Main("--data-dir", "  ");
+        Assert.Equal(2, code);
+        Assert.Equal("countalong: option --data-dir needs a value" + Environment.NewLine, stderr);
     }
 
     [Fact]

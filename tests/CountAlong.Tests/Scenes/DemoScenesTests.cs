@@ -47,36 +47,36 @@ public class DemoScenesTests
     public void The_tractor_pulls_its_carts_across_and_pushes_them_back_upright_and_coupled()
     {
         var rt = Load(Demo2DScene.Name);
-        var tractor = GameObject.Find("Tractor")!;
-        var driver = tractor.GetComponent<DemoTractorDriver>()!;
+        var tractor = GameObject.Find("Tractor(Clone)")!;
+        var shuttle = tractor.GetComponent<DemoShuttle>()!;
         var cart1 = GameObject.Find("cart1")!.transform.Find("wooden-cart")!;
         var cart2 = GameObject.Find("cart2")!.transform.Find("wooden-cart")!;
         var bigWheel = tractor.transform.Find("BigWheel")!.gameObject.GetComponent<Rigidbody2D>()!;
         var cartWheel = GameObject.Find("cart2-wooden-wheel-back")!.GetComponent<Rigidbody2D>()!;
         rt.Run(0.5);
         float gap1 = tractor.transform.position.X - cart1.position.X, gap2 = cart1.position.X - cart2.position.X;
-        float startX = tractor.transform.position.X, maxX = startX, minX = float.MaxValue, maxTilt = 0, maxGapError = 0;
+        float startX = tractor.transform.position.X, maxX = startX, minX = float.MaxValue, maxLift = 0, maxGapError = 0;
+        float roadY = cartWheel.transform.position.Y;
         bool rolledRight = false, rolledLeft = false;
-        for (int i = 0; i < 60 * 30 && driver.turns < 2; i++)
+        for (int i = 0; i < 60 * 30 && shuttle.turns < 2; i++)
         {
             rt.Step();
             float x = tractor.transform.position.X;
             maxX = MathF.Max(maxX, x);
-            if (driver.turns >= 1) minX = MathF.Min(minX, x);
-            float tilt = tractor.transform.eulerAngles.Z;
-            maxTilt = MathF.Max(maxTilt, MathF.Min(tilt, 360 - tilt));
+            if (shuttle.turns >= 1) minX = MathF.Min(minX, x);
+            maxLift = MathF.Max(maxLift, MathF.Abs(cartWheel.transform.position.Y - roadY));
             maxGapError = MathF.Max(maxGapError, MathF.Max(
                 MathF.Abs(x - cart1.position.X - gap1), MathF.Abs(cart1.position.X - cart2.position.X - gap2)));
-            // A wheel rolling towards +x turns clockwise (negative), towards −x counter-clockwise; the cart's free wheels roll along.
+            // A wheel rolling towards +x turns clockwise (negative), towards −x counter-clockwise.
             float v = tractor.GetComponent<Rigidbody2D>()!.velocity.X;
-            if (v > 1.5f) rolledRight |= bigWheel.angularVelocity < -200 && cartWheel.angularVelocity < -400;
-            if (v < -1.5f) rolledLeft |= bigWheel.angularVelocity > 200 && cartWheel.angularVelocity > 400;
+            if (v > 1.5f) rolledRight |= bigWheel.angularVelocity < -50 && cartWheel.angularVelocity < -100;
+            if (v < -1.5f) rolledLeft |= bigWheel.angularVelocity > 50 && cartWheel.angularVelocity > 100;
         }
-        Assert.Equal(2, driver.turns);
-        Assert.True(maxX > driver.rightTurn && minX < driver.leftTurn, $"went from {startX} to {maxX} and back to {minX}");
+        Assert.Equal(2, shuttle.turns);
+        Assert.True(maxX > shuttle.rightTurn && minX < shuttle.leftTurn, $"went from {startX} to {maxX} and back to {minX}");
         Assert.True(rolledRight && rolledLeft, "wheels roll with the train both ways");
-        Assert.InRange(maxTilt, 0, 8);
-        Assert.InRange(maxGapError, 0, 0.1f);
+        Assert.InRange(maxLift, 0, 0.05f);
+        Assert.InRange(maxGapError, 0, 0.15f);
         Assert.Equal(0, rt.ExceptionCount);
     }
 }

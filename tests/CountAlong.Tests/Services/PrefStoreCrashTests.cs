@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using System.Text.Json;
 using CountAlong.Engine;
+using CountAlong.Tests.Host;
 using Xunit;
 
 namespace CountAlong.Tests.Services;
 
 public class PrefStoreCrashTests
 {
-    private const int Kills = 200;
+    // The full campaign (200 kills, ~16 s) runs in CI; a default run keeps a quick sample of it.
+    private static int Kills => Environment.GetEnvironmentVariable("COUNTALONG_FULL_TESTS") == "1" ? 200 : 25;
 
     private static string ChildDll()
     {
@@ -16,34 +18,17 @@ public class PrefStoreCrashTests
         return path;
     }
 
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? own = Environment.ProcessPath;
-        if (own != null && Path.GetFileNameWithoutExtension(own) == "dotnet") return own;
-        return "dotnet";
-    }
-
     [Fact]
     public async Task KillingASavingProcessNeverLeavesAPrefsFileThatFailsToParse()
     {
         using var dir = new TempDir();
         string dll = ChildDll();
-        string host = DotnetHost();
         var random = new Random(20240611);
         int lastCounter = 0;
 
         for (int run = 0; run < Kills; run++)
         {
-            var start = new ProcessStartInfo(host)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add(dll);
-            start.ArgumentList.Add(dir.Path);
+            var start = ChildProcess.For(dll, dir.Path);
             using var child = Process.Start(start)!;
 
             // Wait until the child has saved once, so the kill lands inside the save loop.
@@ -81,10 +66,11 @@ public class PrefStoreCrashTests
             Assert.Equal(1 + counter % 4000, root.GetProperty("text").GetString()!.Length);
             Assert.Equal(counter + 19, root.GetProperty("key19").GetInt32());
             lastCounter = counter;
-            Assert.False(File.Exists(Path.Combine(dir.Path, "prefs.json.corrupt")), "run " + run + ": a file was set aside as corrupt");
+            Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.corrupt*"));
         }
 
-        // Opening after the last kill removes any temporary file it left.
+        // Opening after the last kill removes any temporary file it left, once it is old enough to be nobody's.
+        foreach (var tmp in Directory.GetFiles(dir.Path, "*.tmp")) File.SetLastWriteTimeUtc(tmp, DateTime.UtcNow.AddMinutes(-2));
         var store = PrefStore.Open(dir.Path);
         Assert.Equal(lastCounter, store.GetInt("counter"));
         Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));

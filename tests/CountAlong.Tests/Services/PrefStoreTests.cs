@@ -99,14 +99,39 @@ public class PrefStoreTests : IDisposable
         Assert.False(store.HasKey("a"));
         Assert.Equal(4, store.GetInt("a", 4));
         Assert.False(File.Exists(_dir.File("prefs.json")));
-        Assert.Equal(content, File.ReadAllText(_dir.File("prefs.json.corrupt")));
-        Assert.Contains(Log.Lines, l => l.Contains("prefs.json.corrupt"));
+        Assert.Equal(content, File.ReadAllText(_dir.File("prefs.json.corrupt.1")));
+        Assert.Equal("an older corrupt file", File.ReadAllText(_dir.File("prefs.json.corrupt")));
+        Assert.Contains(Log.Lines, l => l.Contains("kept as prefs.json.corrupt.1"));
 
         // The next save writes a fresh, readable file and leaves the kept copy alone.
         store.SetInt("a", 2);
         store.Save();
         Assert.Equal(2, PrefStore.Open(_dir.Path).GetInt("a"));
-        Assert.Equal(content, File.ReadAllText(_dir.File("prefs.json.corrupt")));
+        Assert.Equal(content, File.ReadAllText(_dir.File("prefs.json.corrupt.1")));
+    }
+
+    [Fact]
+    public void EveryCorruptFileIsKeptUnderItsOwnNameAndOnlyTheNewestFewStay()
+    {
+        for (int i = 1; i <= 2; i++)
+        {
+            File.WriteAllText(_dir.File("prefs.json"), "broken " + i);
+            PrefStore.Open(_dir.Path);
+        }
+        Assert.Equal("broken 1", File.ReadAllText(_dir.File("prefs.json.corrupt.1")));
+        Assert.Equal("broken 2", File.ReadAllText(_dir.File("prefs.json.corrupt.2")));
+
+        // Numbers keep growing past the limit; the oldest copies go first (a stray name is no copy).
+        File.WriteAllText(_dir.File("prefs.json.corrupt.notes"), "not a kept copy");
+        for (int i = 3; i <= 8; i++)
+        {
+            File.WriteAllText(_dir.File("prefs.json"), "broken " + i);
+            PrefStore.Open(_dir.Path);
+        }
+        var kept = Directory.GetFiles(_dir.Path, "prefs.json.corrupt.*").Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(new[] { "prefs.json.corrupt.4", "prefs.json.corrupt.5", "prefs.json.corrupt.6", "prefs.json.corrupt.7",
+            "prefs.json.corrupt.8", "prefs.json.corrupt.notes" }, kept);
+        Assert.Equal("broken 8", File.ReadAllText(_dir.File("prefs.json.corrupt.8")));
     }
 
     [Fact]
@@ -130,21 +155,26 @@ public class PrefStoreTests : IDisposable
         Assert.Equal("ar", store.GetString("text"));
         foreach (string skipped in new[] { "fraction", "huge", "flag", "nothing", "list", "object" })
             Assert.False(store.HasKey(skipped), skipped);
-        Assert.False(File.Exists(_dir.File("prefs.json.corrupt")));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "prefs.json.corrupt*"));
     }
 
     [Fact]
-    public void LeftoverTemporaryFilesAreRemovedAndTheLastSavedFileWins()
+    public void StaleTemporaryFilesAreRemovedFreshOnesLeftAndTheLastSavedFileWins()
     {
         var first = PrefStore.Open(_dir.Path);
         first.SetInt("a", 1);
         first.Save();
-        File.WriteAllText(_dir.File("prefs.json.0123456789abcdef.tmp"), "{\"a\": 2, \"half-writ");
+        string stale = _dir.File("prefs.json.0123456789abcdef.tmp"), fresh = _dir.File("prefs.json.fedcba9876543210.tmp");
+        File.WriteAllText(stale, "{\"a\": 2, \"half-writ");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddMinutes(-2));
+        // Another process's write in progress.
+        File.WriteAllText(fresh, "{\"a\": 3");
 
         var store = PrefStore.Open(_dir.Path);
 
         Assert.Equal(1, store.GetInt("a"));
-        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
     }
 
     [Fact]

@@ -1,0 +1,52 @@
+using CountAlong.Engine;
+using Xunit;
+
+namespace CountAlong.Tests.Services;
+
+public class LogFileTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+
+    public LogFileTests() => Log.Reset();
+
+    public void Dispose()
+    {
+        Log.Reset();
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void AFullLogStartsOverKeepingOnePreviousFile()
+    {
+        Log.MaxFileBytes = 1000;
+        Log.Configure(_dir.File("log.txt"), false);
+        for (int i = 0; i < 250; i++) Log.Write("line " + i.ToString("D4"));
+        Log.Flush();
+        Log.Configure(null, false);
+
+        var current = File.ReadAllLines(_dir.File("log.txt"));
+        var previous = File.ReadAllLines(_dir.File("log.old.txt"));
+        Assert.True(new FileInfo(_dir.File("log.txt")).Length < 1000);
+        Assert.InRange(new FileInfo(_dir.File("log.old.txt")).Length, 1000, 1010);
+        // Nothing lost at the seam: the previous file ends where the current one begins.
+        Assert.Equal("line 0249", current[^1]);
+        Assert.Equal(int.Parse(previous[^1][5..]) + 1, int.Parse(current[0][5..]));
+        Assert.Equal(new[] { "log.old.txt", "log.txt" }, Directory.GetFiles(_dir.Path).Select(Path.GetFileName).Order().ToArray());
+    }
+
+    [Fact]
+    public void AnOversizedLogFromAnEarlierRunIsSetAsideAtStart()
+    {
+        File.WriteAllText(_dir.File("log.txt"), new string('x', 2000) + "\n");
+        File.WriteAllText(_dir.File("log.old.txt"), "older still\n");
+        Log.MaxFileBytes = 1000;
+
+        Log.Configure(_dir.File("log.txt"), false);
+        Log.Write("new run");
+        Log.Flush();
+        Log.Configure(null, false);
+
+        Assert.Equal(new[] { "new run" }, File.ReadAllLines(_dir.File("log.txt")));
+        Assert.Equal(2001, new FileInfo(_dir.File("log.old.txt")).Length);
+    }
+}
