@@ -129,23 +129,26 @@ public sealed class ProgressData
     /// <paramref name="now"/> are skipped and counted. A missing file is an empty result; other I/O
     /// failures keep what was read before them.
     /// </summary>
-    public static ProgressData Read(string path, DateTime now)
+    public static ProgressData Read(string path, DateTime now) => Read(path, now, null);
+
+    /// <summary>As <see cref="Read(string, DateTime)"/>, in <paramref name="parts"/> parts when given (tests split small files).</summary>
+    internal static ProgressData Read(string path, DateTime now, int? parts)
     {
         var data = new ProgressData(now);
         var watch = Stopwatch.StartNew();
         try
         {
-            long[] bounds = Split(path);
+            long[] bounds = Split(path, parts);
             if (bounds.Length == 2) ReadPart(path, data, 0, bounds[1]);
             else
             {
-                var parts = new ProgressData[bounds.Length - 1];
-                Parallel.For(0, parts.Length, i =>
+                var pieces = new ProgressData[bounds.Length - 1];
+                Parallel.For(0, pieces.Length, i =>
                 {
-                    parts[i] = new ProgressData(now);
-                    ReadPart(path, parts[i], bounds[i], bounds[i + 1]);
+                    pieces[i] = new ProgressData(now);
+                    ReadPart(path, pieces[i], bounds[i], bounds[i + 1]);
                 });
-                foreach (var part in parts) data.Merge(part);
+                foreach (var piece in pieces) data.Merge(piece);
             }
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
@@ -168,11 +171,11 @@ public sealed class ProgressData
 
     // A long history is read in parts on several cores, each part starting at a line start. Lines the
     // game appends while the page reads are left for the next opening.
-    private static long[] Split(string path)
+    private static long[] Split(string path, int? wanted)
     {
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         long length = RandomAccess.GetLength(handle);
-        int parts = (int)Math.Clamp(length / PartBytes, 1, Math.Clamp(Environment.ProcessorCount, 1, 8));
+        int parts = wanted ?? (int)Math.Clamp(length / PartBytes, 1, Math.Clamp(Environment.ProcessorCount, 1, 8));
         var bounds = new List<long>(parts + 1) { 0 };
         Span<byte> probe = stackalloc byte[4096];
         for (int i = 1; i < parts; i++)

@@ -30,16 +30,16 @@ public static class ProgressLayout
         Color.Hex("#8E6CFF"), Color.Hex("#3A86FF"), Color.Hex("#6BBF3A"),
     };
 
-    public static readonly Vector2 WindowSize = new(1250, 706);
+    public static readonly Vector2 WindowSize = new(1214, 690);
 
     // Chart: the plot, the axis labels on the reading-start side and the legend on the other.
-    public const float PlotWidth = 860, PlotHeight = 124, PlotCentreX = -95, PlotCentreY = 110;
+    public const float PlotWidth = 860, PlotHeight = 120, PlotCentreX = -95, PlotCentreY = 108;
     public const float BarWidth = 38;
     public const int GridLines = 5;
 
     // Cards: two columns of three, each with a strip of one bar per day.
-    public static readonly Vector2 CardSize = new(590, 94);
-    public const float StripPitch = 12, StripBar = 8, StripHeight = 46, StripBottom = -36, StripStart = 48;
+    public static readonly Vector2 CardSize = new(590, 90);
+    public const float StripPitch = 11, StripBar = 7, StripHeight = 46, StripBottom = -36, StripStart = 48;
     public const float StarSize = 24, StarPitch = 27;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -73,19 +73,20 @@ public static class ProgressLayout
         var end = rtl ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
         var window = DialogTemplates.Window(root, WindowSize);
 
-        DialogTemplates.AddLine(window, "Title", "key:progress.title", new Vector2(0, 292), new Vector2(700, 50), 38);
-        Line(window, "Today", new Vector2(0, 252), new Vector2(1120, 32), 24, Ink, TextAnchor.MiddleCenter);
-        Line(window, "Week", new Vector2(0, 220), new Vector2(1120, 32), 22, Accent, TextAnchor.MiddleCenter);
+        DialogTemplates.AddLine(window, "Title", "key:progress.title", new Vector2(0, 282), new Vector2(700, 44), 34);
+        Line(window, "Today", new Vector2(0, 245), new Vector2(1100, 30), 24, Ink, TextAnchor.MiddleCenter);
+        Line(window, "Week", new Vector2(0, 215), new Vector2(1100, 30), 22, Accent, TextAnchor.MiddleCenter);
         Line(window, "Loading", new Vector2(0, 20), new Vector2(900, 60), 30, Accent, TextAnchor.MiddleCenter);
 
-        var export = SceneKit.AddButton(window, "Export", "Images/ui/title", Centre, new Vector2(-450 * side, 292), new Vector2(250, 50), static () => { });
+        // Top left in both languages: the close button has the other corner.
+        var export = SceneKit.AddButton(window, "Export", "Images/ui/title", Centre, new Vector2(-452, 282), new Vector2(230, 38), static () => { });
         export.onClick.RemoveAllListeners();
         export.GetComponent<Image>()!.preserveAspect = false;
-        var exportLabel = DialogTemplates.AddLine(export.transform, "Label", "key:progress.export", Vector2.Zero, new Vector2(220, 40), 20, Color.white);
+        var exportLabel = DialogTemplates.AddLine(export.transform, "Label", "key:progress.export", Vector2.Zero, new Vector2(204, 30), 18, Color.white);
         exportLabel.rectTransform.anchorMin = exportLabel.rectTransform.anchorMax = Centre;
         exportLabel.bestFit = true;
         exportLabel.horizontalOverflow = HorizontalWrapMode.Overflow;
-        var status = Line(window, "ExportStatus", new Vector2(0, -300), new Vector2(1120, 28), 18, Ink, TextAnchor.MiddleCenter);
+        var status = Line(window, "ExportStatus", new Vector2(0, -276), new Vector2(1100, 22), 17, Ink, TextAnchor.MiddleCenter);
         status.gameObject.SetActive(false);
 
         BuildChart(window, side, start, end);
@@ -98,7 +99,7 @@ public static class ProgressLayout
     private static void BuildChart(Transform window, float side, TextAnchor start, TextAnchor end)
     {
         var chart = UI.Element("Chart", window).Place(Centre, Vector2.Zero, WindowSize);
-        var title = DialogTemplates.AddLine(chart.transform, "ChartTitle", "key:progress.chart.title", new Vector2(-95 * side, 190), new Vector2(860, 28), 21, Accent);
+        var title = DialogTemplates.AddLine(chart.transform, "ChartTitle", "key:progress.chart.title", new Vector2(-95 * side, 183), new Vector2(860, 26), 20, Accent);
         title.alignment = start;
         title.horizontalOverflow = HorizontalWrapMode.Overflow;
         title.bestFit = true;
@@ -109,7 +110,7 @@ public static class ProgressLayout
             string n = k.ToString(CultureInfo.InvariantCulture);
             var line = SceneKit.AddImage(plot.transform, "Grid" + n, null, Bottom, Vector2.Zero, new Vector2(PlotWidth, 2), Grid);
             line.raycastTarget = false;
-            var label = SceneKit.AddText(plot.transform, "Axis" + n, "", Bottom, Vector2.Zero, new Vector2(56, 22), 16, Accent, end);
+            var label = SceneKit.AddText(plot.transform, "Axis" + n, "", Bottom, Vector2.Zero, new Vector2(40, 22), 16, Accent, end);
             label.horizontalOverflow = HorizontalWrapMode.Overflow;
         }
         var baseline = SceneKit.AddImage(plot.transform, "Baseline", null, Bottom, new Vector2(0, -1), new Vector2(PlotWidth, 3), Accent);
@@ -132,11 +133,11 @@ public static class ProgressLayout
         none.gameObject.SetActive(false);
 
         // Legend: one swatch and name per game, stacked beside the plot.
-        var legend = UI.Element("Legend", chart.transform).Place(Centre, new Vector2(460 * side, PlotCentreY), new Vector2(220, PlotHeight + 10));
-        float pitch = (PlotHeight + 10) / ProgressData.Games.Length;
+        var legend = UI.Element("Legend", chart.transform).Place(Centre, new Vector2(460 * side, PlotCentreY - 4), new Vector2(220, PlotHeight));
+        float pitch = PlotHeight / ProgressData.Games.Length;
         for (int g = 0; g < ProgressData.Games.Length; g++)
         {
-            float y = (PlotHeight + 10) / 2 - pitch * (g + 0.5f);
+            float y = PlotHeight / 2 - pitch * (g + 0.5f);
             var entry = UI.Element("Entry" + g.ToString(CultureInfo.InvariantCulture), legend.transform).Place(Centre, new Vector2(0, y), new Vector2(220, pitch));
             SceneKit.AddImage(entry.transform, "Swatch", null, Centre, new Vector2(-100 * side, 0), new Vector2(16, 16), GameColors[g]).raycastTarget = false;
             var name = DialogTemplates.AddLine(entry.transform, "Name", "key:" + LevelChooserTitle.NameKey(ProgressData.Games[g]), new Vector2(14 * side, 0), new Vector2(188, pitch), 16, Ink);
@@ -153,7 +154,7 @@ public static class ProgressLayout
         {
             var game = ProgressData.Games[g];
             int column = g % 2, row = g / 2;
-            var at = new Vector2((column == 0 ? -300 : 300) * side, -32 - row * 100);
+            var at = new Vector2((column == 0 ? -300 : 300) * side, -26 - row * 95);
             var card = SceneKit.AddImage(games.transform, game.ToString(), "Images/ui/card", Centre, at, CardSize);
             card.preserveAspect = false;
             card.raycastTarget = false;
@@ -196,7 +197,7 @@ public static class ProgressLayout
                 bar.rectTransform.pivot = Bottom;
                 bar.raycastTarget = false;
             }
-            var value = Line(t, "Value", new Vector2((StripStart + StripPitch * ProgressData.Days + 38) * side, -12), new Vector2(68, 30), 19, Ink, TextAnchor.MiddleCenter);
+            var value = Line(t, "Value", new Vector2((StripStart + StripPitch * ProgressData.Days + 42) * side, -12), new Vector2(78, 30), 19, Ink, TextAnchor.MiddleCenter);
             value.bestFit = true;
         }
     }

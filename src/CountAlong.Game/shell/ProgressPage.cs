@@ -38,6 +38,10 @@ public sealed class ProgressPage : Component
     /// <summary>The figures shown, once read.</summary>
     public ProgressData? Data { get; private set; }
 
+    /// <summary>The two summaries in logical order, before shaping (what a test or a screen reader wants).</summary>
+    public string TodaySentence { get; private set; } = "";
+    public string WeekSentence { get; private set; } = "";
+
     public override void Awake()
     {
         _window = transform.Find("BackgroundPanel/Window");
@@ -100,8 +104,10 @@ public sealed class ProgressPage : Component
             SetActive("Empty", true);
             return;
         }
-        Show("Today", text.Summary("progress.today", data.Sum(1)));
-        Show("Week", text.Summary("progress.week", data.Sum(ProgressData.WeekDays)));
+        TodaySentence = text.Summary("progress.today", data.Sum(1));
+        WeekSentence = text.Summary("progress.week", data.Sum(ProgressData.WeekDays));
+        Show("Today", TodaySentence);
+        Show("Week", WeekSentence);
         SetActive("Chart", true);
         SetActive("Games", true);
         SetActive("Export", true);
@@ -140,8 +146,8 @@ public sealed class ProgressPage : Component
             if (grid != null) Rect(grid).anchoredPosition = new Vector2(0, y);
             if (axis != null)
             {
-                Rect(axis).anchoredPosition = new Vector2(-_side * (ProgressLayout.PlotWidth / 2 + 34), y);
-                Show(axis, text.Format("progress.minutes.short", k * step));
+                Rect(axis).anchoredPosition = new Vector2(-_side * (ProgressLayout.PlotWidth / 2 + 26), y);
+                Show(axis, ProgressText.Number(k * step));
             }
         }
 

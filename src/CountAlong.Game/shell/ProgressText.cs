@@ -1,14 +1,14 @@
 using System.Globalization;
 using CountAlong.Engine;
-using CountAlong.Game.Language;
 using CountAlong.Game.Progression;
 
 namespace CountAlong.Game.Shell;
 
 /// <summary>
 /// The sentences of the progress page in logical order, from the string table of the page's language:
-/// counted nouns take the plural form the number asks for (Arabic has one, two, few and many forms),
-/// and digits follow the current numeral style.
+/// counted nouns take the plural form the number asks for (Arabic has one, two, few and many forms).
+/// Digits stay Western here; the display turns them into the current style after shaping, since an
+/// Eastern digit would change how the text around it is ordered.
 /// </summary>
 public sealed class ProgressText
 {
@@ -29,11 +29,9 @@ public sealed class ProgressText
 
     public string Get(string key) => _table.getString(key);
 
-    public string Format(string key, params object[] values) => Digits(ShellText.Format(_table, key, values));
+    public string Format(string key, params object[] values) => ShellText.Format(_table, key, values);
 
-    public static string Digits(string text) => NumsTypeController.ConvertToEasternArabicNumerals(text);
-
-    public static string Number(long n) => Digits(n.ToString(CultureInfo.InvariantCulture));
+    public static string Number(long n) => n.ToString(CultureInfo.InvariantCulture);
 
     public string GameName(RoundsRun.GameType game) => Get(LevelChooserTitle.NameKey(game));
 
