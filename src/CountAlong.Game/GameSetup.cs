@@ -17,13 +17,15 @@ public static class GameSetup
         LoadingScene.Register();
         WelcomePageScene.Register();
         DemoScene.Register();
+        Characters.Register();
+        GreaterSmallerScene.Register();
         LearnNumbersScene.Register();
-        Demo3DScene.Register();
         Demo2DScene.Register();
         DepthCheckScene.Register();
         GuessTheNumberScene.Register();
         AdditionScene.Register();
         SubtractionScene.Register();
+        LearnCountingScene.Register();
     }
 
     /// <summary>Class-level state of game classes starts from its default with every new runtime.</summary>

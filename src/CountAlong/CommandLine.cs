@@ -43,17 +43,19 @@ public static class CommandLine
           --headless            no window, no GPU, no audio; 1/60 s of game time per frame, as fast as
                                 possible (needs --seconds)
           --fixed-step          with a window: 1/60 s of game time per frame, whatever the real time
-          --seconds S           quit after S seconds of game time
+          --seconds S           quit after S seconds of game time (at most 604800, a week)
           --now ISO-8601        local date and time at start (e.g. 2026-03-01T10:00:00); then advances
                                 with game time
           --input FILE          scripted input: "T tap PATH", "T slide PATH VALUE", "T key NAME" per line
+                                (# comments and blank lines are skipped)
           --screenshot FILE     with a window: save the last frame as PNG when quitting
           --settings-url URL    base address of the settings server
           --page-url URL        host page address whose query string the game reads
           --log-stdout          also print the log to standard output
           --stats               at quit, print frame timings and bytes allocated per frame
           --help                show this text
-        Exit status: 0 clean run, 1 an exception escaped a component, 2 unusable options.
+        Exit status: 0 clean run (also after SIGTERM or Ctrl+C), 1 an exception escaped a component or the
+        screenshot was not written, 2 unusable options, no display, or the data folder is in use.
         """;
 
     /// <summary>A week of game time, far beyond any session; larger values are typing slips.</summary>

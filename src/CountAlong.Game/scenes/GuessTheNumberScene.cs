@@ -3,6 +3,8 @@ using System.Numerics;
 using CountAlong.Engine;
 using CountAlong.Game.Ads;
 using CountAlong.Game.Games.Counting;
+using CountAlong.Game.Interaction;
+using CountAlong.Game.Language;
 using CountAlong.Game.Progression;
 
 namespace CountAlong.Game.Scenes;
@@ -33,6 +35,15 @@ public static class GuessTheNumberScene
         bgSprite.sortingOrder = -100;
         var light = new GameObject("Directional Light").AddComponent<Light>();
         light.intensity = 0.65f;
+
+        // The stored digit style is read before the game sets its first numerals.
+        new GameObject("NumsType").AddComponent<NumsTypeController>();
+        var music = new GameObject("BackgroundMusic");
+        var musicSource = music.AddComponent<AudioSource>();
+        musicSource.clip = Assets.Load<AudioClip>("sounds/music/games");
+        musicSource.loop = true;
+        musicSource.volume = 0.35f;
+        music.AddComponent<BackAudioController>();
 
         var controller = new GameObject("GameController");
         controller.AddComponent<QuestionGenerator>();
@@ -69,13 +80,13 @@ public static class GuessTheNumberScene
         score.gameObject.AddComponent<AudioSource>();
         score.gameObject.AddComponent<ScoreAnimation>();
         var stars = UI.Element("Stars", panel.transform);
-        stars.Place(new Vector2(0.5f, 0), new Vector2(0, -30), new Vector2(280, 52));
+        stars.Place(new Vector2(0.5f, 0), new Vector2(14, -30), new Vector2(260, 48));
         int levels = RoundsRun.getRoundsForLevelsArray(GuessTheNumber.GAME_TYPE).Length;
         for (int j = 0; j < levels; j++)
         {
-            var at = new Vector2(-56f * (levels - 1) / 2f + 56f * j, 0);
-            SceneKit.AddImage(stars.transform, "empty" + (j + 1).ToString(CultureInfo.InvariantCulture), "Images/ui/star_empty", new Vector2(0.5f, 0.5f), at, new Vector2(50, 50));
-            var full = SceneKit.AddImage(stars.transform, "level" + (j + 1).ToString(CultureInfo.InvariantCulture), "Images/ui/star_full", new Vector2(0.5f, 0.5f), at, new Vector2(50, 50));
+            var at = new Vector2(-48f * (levels - 1) / 2f + 48f * j, 0);
+            SceneKit.AddImage(stars.transform, "empty" + (j + 1).ToString(CultureInfo.InvariantCulture), "Images/ui/star_empty", new Vector2(0.5f, 0.5f), at, new Vector2(44, 44));
+            var full = SceneKit.AddImage(stars.transform, "level" + (j + 1).ToString(CultureInfo.InvariantCulture), "Images/ui/star_full", new Vector2(0.5f, 0.5f), at, new Vector2(44, 44));
             full.fillMethod = ImageFill.Horizontal;
             full.fillAmount = 0;
         }
@@ -98,15 +109,15 @@ public static class GuessTheNumberScene
 
     private static void AddBoard(Transform root)
     {
-        var board = SceneKit.AddImage(root, "QuestionBoard", "Images/ui/board", new Vector2(0.5f, 0.5f), new Vector2(0, 86), new Vector2(760, 380));
+        var board = SceneKit.AddImage(root, "QuestionBoard", "Images/ui/board", new Vector2(0.5f, 0.5f), new Vector2(0, 86), new Vector2(700, 350));
         board.preserveAspect = false;
         board.raycastTarget = false;
         var go = board.gameObject;
         // Two rows of five: the first five fill the top row, so six reads as "five and one".
         for (int i = 0; i < GuessTheNumber.SLOTS; i++)
         {
-            var at = new Vector2(-256 + 128 * (i % 5), i < 5 ? 62 : -62);
-            SceneKit.AddImage(go.transform, "Slot" + i.ToString(CultureInfo.InvariantCulture), null, new Vector2(0.5f, 0.5f), at, new Vector2(112, 112))
+            var at = new Vector2(-240 + 120 * (i % 5), i < 5 ? 58 : -58);
+            SceneKit.AddImage(go.transform, "Slot" + i.ToString(CultureInfo.InvariantCulture), null, new Vector2(0.5f, 0.5f), at, new Vector2(106, 106))
                 .raycastTarget = false;
         }
         var motion = go.AddComponent<OpenCloseMotion>();

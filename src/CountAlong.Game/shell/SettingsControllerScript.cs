@@ -192,6 +192,11 @@ public sealed class SettingsControllerScript : Component
             slider.maxValue = levels - 1;
             slider.interactable = levels > 1;
             slider.value = currentLevel;
+            // A game of one level has nothing to slide: only its label stays.
+            slider.handleRect?.gameObject.SetActive(levels > 1);
+            slider.fillRect?.gameObject.SetActive(levels > 1);
+            var track = sliderGo!.GetComponent<Image>();
+            if (track != null) track.enabled = levels > 1;
             setNumsShapesByRgionForLevelSelection(sliderGo!);
             ShowLabels(sliderGo!, levels);
         }

@@ -16,33 +16,6 @@ public class DemoScenesTests
         return rt;
     }
 
-    private static void Press(Runtime rt, Key key)
-    {
-        rt.Input.QueueKeyDown(key);
-        rt.Input.QueueKeyUp(key);
-        rt.Step();
-    }
-
-    [Fact]
-    public void Each_space_press_jumps_into_the_next_zone_of_the_tour_and_the_child_comes_back()
-    {
-        var rt = Load(Demo3DScene.Name);
-        rt.Run(1);
-        var player = GameObject.Find("Player")!;
-        var jumper = player.GetComponent<DemoJumper>()!;
-        var start = player.transform.position;
-        foreach (var zone in new[] { "Zone5", "Zone10", "Zone1" })
-        {
-            Press(rt, Key.Space);
-            Assert.Equal(DemoJumper.JumpState.Flying, jumper.state);
-            for (int i = 0; i < 60 * 40 && jumper.state != DemoJumper.JumpState.Ready; i++) rt.Step();
-            Assert.Equal(zone, jumper.lastZone);
-            Assert.Equal(DemoJumper.JumpState.Ready, jumper.state);
-            Assert.InRange(player.transform.position.X, start.X - 0.01f, start.X + 1.5f);
-        }
-        Assert.Equal(0, rt.ExceptionCount);
-    }
-
     [Fact]
     public void The_tractor_pulls_its_carts_across_and_pushes_them_back_upright_and_coupled()
     {
@@ -108,5 +81,36 @@ public class CharacterTests
         rt.Run(0.3);
         Assert.Equal(state, animator.currentState);
         Assert.True(Quaternion.Dot(before, part0.localRotation) is var d && MathF.Abs(d) < 0.999f, $"{movedPart} turned in {state}");
+    }
+}
+
+public class FriendTests
+{
+    [Fact]
+    public void Each_level_has_its_own_friend_standing_on_the_ground_with_the_jumping_animation_set()
+    {
+        var friends = new List<GameObject>();
+        var rt = Harness.WithScene(_ =>
+        {
+            Characters.Register();
+            for (int level = 0; level < 7; level++) friends.Add(Assets.Load<Template>(Characters.FriendPath(level))!.Instantiate());
+        });
+        var controller = Assets.Load<AnimatorController>(Characters.JumbOnly)!;
+        foreach (var state in new[] { Characters.Idle, Characters.Jump, Characters.Run, Characters.Roll }) Assert.True(controller.HasState(state));
+        var looks = new HashSet<string>();
+        foreach (var friend in friends)
+        {
+            var animator = friend.GetComponentInChildren<Animator>()!;
+            Assert.Same(controller, animator.runtimeAnimatorController);
+            Assert.NotNull(animator.gameObject.transform.Find("Body/Head/Face"));
+            // Smaller or taller, the shoes stay on the ground the collider stands on.
+            float lowest = friend.GetComponentsInChildren<MeshRenderer>().Where(r => r.name == "Shoe").Min(r => r.transform.position.Y - r.transform.lossyScale.Y * 0.5f);
+            Assert.InRange(lowest, -0.02f, 0.05f);
+            var shirt = animator.gameObject.transform.Find("Body/Torso")!.gameObject.GetComponent<MeshRenderer>()!.color;
+            var hat = friend.GetComponentsInChildren<MeshRenderer>().Select(r => r.name).FirstOrDefault(n => n is "Cap" or "Beanie" or "Crown" or "Cone0" or "BowL" or "Brim") ?? "";
+            looks.Add(shirt + "/" + hat);
+        }
+        Assert.Equal(7, looks.Count);
+        Assert.Equal(0, rt.ExceptionCount);
     }
 }
