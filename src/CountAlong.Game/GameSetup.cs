@@ -25,6 +25,7 @@ public static class GameSetup
         GuessTheNumberScene.Register();
         AdditionScene.Register();
         SubtractionScene.Register();
+        LearnCountingScene.Register();
     }
 
     /// <summary>Class-level state of game classes starts from its default with every new runtime.</summary>

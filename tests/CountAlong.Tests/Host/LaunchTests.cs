@@ -50,48 +50,13 @@ public sealed class TerminatesItsProcess : Component
 }
 
 /// <summary>Runs of the executable's entry point in this process, headless, with a fresh data folder each.</summary>
-public class LaunchTests : IDisposable
+public class LaunchTests : EntryPointRun
 {
-    private readonly TempDir _dir = new();
-    private readonly FontAsset? _defaultFont = Text.DefaultFont;
-
     static LaunchTests()
     {
         SceneRegistry.Register("HostTestThrowing", _ => new GameObject("Thrower").AddComponent<ThrowsAtOneSecond>());
         SceneRegistry.Register("HostTestPrefs", _ => new GameObject("Writer").AddComponent<WritesAPrefWithoutSaving>());
         SceneRegistry.Register("HostTestSigterm", _ => new GameObject("Terminator").AddComponent<TerminatesItsProcess>());
-    }
-
-    public LaunchTests() => Log.Reset();
-
-    public void Dispose()
-    {
-        // The run configured process-wide services; later tests expect them fresh.
-        Text.DefaultFont = _defaultFont;
-        Analytics.Reset();
-        Prefs.Current = PrefStore.InMemory();
-        LaunchSettings.SettingsUrl = LaunchSettings.PageUrl = LaunchSettings.DataDir = LaunchSettings.DeviceId = null;
-        Log.Reset();
-        _dir.Dispose();
-    }
-
-    private (int code, string stdout, string stderr) Main(params string[] args)
-    {
-        var outWriter = new StringWriter();
-        var errWriter = new StringWriter();
-        var oldOut = Console.Out;
-        var oldErr = Console.Error;
-        Console.SetOut(outWriter);
-        Console.SetError(errWriter);
-        try
-        {
-            return (Program.Main(args), outWriter.ToString(), errWriter.ToString());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-        }
     }
 
     [Fact]

@@ -6,31 +6,8 @@ using Xunit;
 namespace CountAlong.Tests.Shell;
 
 /// <summary>Black-box runs of the executable's entry point, headless, as a parent's script would drive it.</summary>
-public class ScriptedPlayTests : IDisposable
+public class ScriptedPlayTests : EntryPointRun
 {
-    private readonly TempDir _dir = new();
-    private readonly FontAsset? _defaultFont = CountAlong.Engine.Text.DefaultFont;
-
-    public ScriptedPlayTests() => Log.Reset();
-
-    public void Dispose()
-    {
-        CountAlong.Engine.Text.DefaultFont = _defaultFont;
-        Analytics.Reset();
-        Prefs.Current = PrefStore.InMemory();
-        LaunchSettings.SettingsUrl = LaunchSettings.PageUrl = LaunchSettings.DataDir = LaunchSettings.DeviceId = null;
-        Log.Reset();
-        _dir.Dispose();
-    }
-
-    private int Main(params string[] args)
-    {
-        var oldOut = Console.Out;
-        Console.SetOut(new StringWriter());
-        try { return Program.Main(args); }
-        finally { Console.SetOut(oldOut); }
-    }
-
     [Fact]
     public void A_script_passes_the_parents_gate_and_chooses_level_3_of_Addition()
     {
@@ -44,7 +21,7 @@ public class ScriptedPlayTests : IDisposable
             "5 tap Canvas/SelectLevel(Clone)/BackgroundPanel/Window/Ok",
         });
 
-        int code = Main("--headless", "--seconds", "6", "--scene", "WelcomePage", "--data-dir", _dir.Path, "--input", input);
+        var (code, _, _) = Main("--headless", "--seconds", "6", "--scene", "WelcomePage", "--data-dir", _dir.Path, "--input", input);
 
         Assert.Equal(0, code);
         using var prefs = JsonDocument.Parse(File.ReadAllText(_dir.File(PrefStore.FileName)));
@@ -60,7 +37,7 @@ public class ScriptedPlayTests : IDisposable
             "\"NumHoursForFreeOfAdsAfterInstall\":1}";
         using var server = new SettingsServer(SettingsServer.Ok(record));
 
-        int code = Main("--headless", "--seconds", "15", "--data-dir", _dir.Path, "--settings-url", server.BaseUrl);
+        var (code, _, _) = Main("--headless", "--seconds", "15", "--data-dir", _dir.Path, "--settings-url", server.BaseUrl);
 
         Assert.Equal(0, code);
         var log = File.ReadAllLines(_dir.File("log.txt"));

@@ -157,6 +157,23 @@ public class ArithmeticGamesTests
         Assert.All(run.game.answerGO, b => Assert.True(b!.GetComponent<Button>()!.IsInteractable()));
     }
 
+    [Theory]
+    [InlineData("Addition", 4.6)]
+    [InlineData("Subtraction", 8.6)]
+    public void Outside_training_the_result_is_shown_and_spoken_and_no_answer_board_opens(string scene, double equalsAt)
+    {
+        var run = ArithmeticRun.Load(scene);
+        run.game.isRoundInTrainingMode = false;
+        var result = GameObject.Find("FormulaCanvas")!.transform.Find("FormulaResult")!.gameObject.GetComponent<Image>()!;
+        run.RunUntil(() => result.enabled, 15);
+        Assert.InRange(run.rt.Clock.time, equalsAt + 1.2 - 0.02, equalsAt + 1.2 + 0.04 + 10 / 60.0);
+        Assert.Equal(run.game.questionGenerator!.question.ToString(), result.sprite!.name.Split('_')[1]);
+        Assert.Equal(MathGameController.NUMBER_CLIPS + run.question, run.rt.Audio.History[^1].clip);
+        run.rt.Run(20);
+        Assert.All(run.game.answerGO, b => Assert.False(b!.activeSelf));
+        Assert.Equal(0, Prefs.GetInt(scene == "Addition" ? "AdditionGameRoundNum" : "SubstractGameRoundNum", 0));
+    }
+
     [Fact]
     public void Subtracting_from_ten_takes_nothing_away()
     {

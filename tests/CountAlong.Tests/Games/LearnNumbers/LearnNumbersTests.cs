@@ -371,25 +371,12 @@ public class LearnNumbersBoardTests : LearnNumbersTest
 }
 
 /// <summary>The executable run headless on a fresh data folder, as the README shows.</summary>
-public class LearnNumbersLaunchTests : IDisposable
+public class LearnNumbersLaunchTests : EntryPointRun
 {
-    private readonly TempDir _dir = new();
-    private readonly FontAsset? _defaultFont = CountAlong.Engine.Text.DefaultFont;
-
-    public void Dispose()
-    {
-        CountAlong.Engine.Text.DefaultFont = _defaultFont;
-        Analytics.Reset();
-        Prefs.Current = PrefStore.InMemory();
-        LaunchSettings.SettingsUrl = LaunchSettings.PageUrl = LaunchSettings.DataDir = LaunchSettings.DeviceId = null;
-        Log.Reset();
-        _dir.Dispose();
-    }
-
     [Fact]
     public void Eighty_one_seconds_from_a_fresh_folder_store_one_round()
     {
-        var code = Program.Main(new[] { "--headless", "--seconds", "81", "--scene", "LearnNumbers", "--data-dir", _dir.Path, "--now", "2026-03-01T10:00:00" });
+        var (code, _, _) = Main("--headless", "--seconds", "81", "--scene", "LearnNumbers", "--data-dir", _dir.Path, "--now", "2026-03-01T10:00:00");
 
         Assert.Equal(0, code);
         var shown = File.ReadAllLines(_dir.File("log.txt")).Where(l => l.StartsWith("currentNumber=")).ToArray();
