@@ -83,3 +83,34 @@ public class CharacterTests
         Assert.True(Quaternion.Dot(before, part0.localRotation) is var d && MathF.Abs(d) < 0.999f, $"{movedPart} turned in {state}");
     }
 }
+
+public class FriendTests
+{
+    [Fact]
+    public void Each_level_has_its_own_friend_standing_on_the_ground_with_the_jumping_animation_set()
+    {
+        var friends = new List<GameObject>();
+        var rt = Harness.WithScene(_ =>
+        {
+            Characters.Register();
+            for (int level = 0; level < 7; level++) friends.Add(Assets.Load<Template>(Characters.FriendPath(level))!.Instantiate());
+        });
+        var controller = Assets.Load<AnimatorController>(Characters.JumbOnly)!;
+        foreach (var state in new[] { Characters.Idle, Characters.Jump, Characters.Run, Characters.Roll }) Assert.True(controller.HasState(state));
+        var looks = new HashSet<string>();
+        foreach (var friend in friends)
+        {
+            var animator = friend.GetComponentInChildren<Animator>()!;
+            Assert.Same(controller, animator.runtimeAnimatorController);
+            Assert.NotNull(animator.gameObject.transform.Find("Body/Head/Face"));
+            // Smaller or taller, the shoes stay on the ground the collider stands on.
+            float lowest = friend.GetComponentsInChildren<MeshRenderer>().Where(r => r.name == "Shoe").Min(r => r.transform.position.Y - r.transform.lossyScale.Y * 0.5f);
+            Assert.InRange(lowest, -0.02f, 0.05f);
+            var shirt = animator.gameObject.transform.Find("Body/Torso")!.gameObject.GetComponent<MeshRenderer>()!.color;
+            var hat = friend.GetComponentsInChildren<MeshRenderer>().Select(r => r.name).FirstOrDefault(n => n is "Cap" or "Beanie" or "Crown" or "Cone0" or "BowL" or "Brim") ?? "";
+            looks.Add(shirt + "/" + hat);
+        }
+        Assert.Equal(7, looks.Count);
+        Assert.Equal(0, rt.ExceptionCount);
+    }
+}
