@@ -145,10 +145,10 @@ public static class DialogTemplates
             picture.raycastTarget = false;
             bool hasLevel = !delete && games[i] != RoundsRun.GameType.AllGames;
             var title = AddLine(entry.transform, "Name", delete ? "key:menu.reset" : "key:" + LevelChooserTitle.NameKey(games[i]),
-                new Vector2(48 * side, hasLevel ? 16 : 2), new Vector2(370, 44), 30, Color.white);
+                new Vector2(48 * side, hasLevel ? 16 : 2), new Vector2(370, rtl ? 58 : 44), rtl ? 34 : 30, Color.white);
             title.bestFit = true;
             if (hasLevel)
-                SceneKit.AddText(entry.transform, "Level", "", Centre, new Vector2(48 * side, -24), new Vector2(370, 34), 24, Color.Hex("#FFE98A"));
+                SceneKit.AddText(entry.transform, "Level", "", Centre, new Vector2(48 * side, -24), new Vector2(370, 34), rtl ? 27 : 24, Color.Hex("#FFE98A"));
         }
         AddClose(window);
         root.AddComponent<ParentsPanel>();
