@@ -137,6 +137,8 @@ public class LearnCountingTests
         Assert.Equal(1, run.game.direction);
         run.rt.Run(6);
         Assert.True(run.sign.transform.forward.Z > 0.99f, "the sign faces the child again");
+        // Once the jump has played out on the step, the child stands at ease again.
+        Assert.Equal(Characters.Idle, run.child.GetComponent<Animator>()!.currentState);
         Assert.Equal(numbers.Length, Prefs.GetInt("LearnUpDownCountingRoundNum", 0));
         Assert.Equal(numbers.Length, Log.Lines.Count(l => l == "Person controller into jump"));
         Assert.Equal(0, run.rt.ExceptionCount);
