@@ -52,11 +52,11 @@ public static class ProgressLayout
     /// <summary>The parents' panel's "Progress" button, in the window's top corner away from the close button.</summary>
     public static Button AddOpenButton(Transform window)
     {
-        var button = SceneKit.AddButton(window, OpenButtonName, "Images/ui/title", new Vector2(0, 1), new Vector2(150, -50), new Vector2(230, 58), static () => { });
+        var button = SceneKit.AddButton(window, OpenButtonName, "Images/ui/title", new Vector2(0, 1), new Vector2(160, -62), new Vector2(220, 54), static () => { });
         button.onClick.RemoveAllListeners();
         button.GetComponent<Image>()!.preserveAspect = false;
-        SceneKit.AddImage(button.transform, "Icon", "Images/ui/btn_levels", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(62, 62)).raycastTarget = false;
-        var label = DialogTemplates.AddLine(button.transform, "Label", "key:progress.button", new Vector2(26, 0), new Vector2(150, 44), 26, Color.white);
+        SceneKit.AddImage(button.transform, "Icon", "Images/ui/btn_levels", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(56, 56)).raycastTarget = false;
+        var label = DialogTemplates.AddLine(button.transform, "Label", "key:progress.button", new Vector2(28, 0), new Vector2(146, 44), 30, Color.white);
         label.bestFit = true;
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
         return button;

@@ -126,9 +126,7 @@ public sealed class ProgressPage : Component
             for (int g = 0; g < ProgressData.Games.Length; g++) minutes += data.Seconds(g, day) / 60;
             most = Math.Max(most, minutes);
         }
-        int step = AxisSteps[^1];
-        foreach (int s in AxisSteps)
-            if (most <= s * (ProgressLayout.GridLines - 1)) { step = s; break; }
+        long step = AxisStep(most);
         int lines = Math.Max(1, (int)Math.Ceiling(most / step));
         double top = lines * (double)step;
         float scale = (float)(ProgressLayout.PlotHeight / top);
@@ -178,6 +176,20 @@ public sealed class ProgressPage : Component
             none.gameObject.SetActive(!any);
             if (!any) Show(none, text.Get("progress.chart.none"));
         }
+    }
+
+    /// <summary>Minutes between two grid lines: a round number that keeps the chart at four lines or fewer.</summary>
+    internal static long AxisStep(double mostMinutes)
+    {
+        int lines = ProgressLayout.GridLines - 1;
+        foreach (int s in AxisSteps)
+            if (mostMinutes <= s * lines) return s;
+        // More than a day of play on a day means overlapping visits in the file; the chart still fits it.
+        double raw = mostMinutes / lines;
+        double magnitude = Math.Pow(10, Math.Floor(Math.Log10(raw)));
+        foreach (double f in new[] { 1.0, 2.0, 5.0, 10.0 })
+            if (f * magnitude >= raw) return (long)(f * magnitude);
+        return (long)Math.Ceiling(raw);
     }
 
     private void FillCard(ProgressData data, ProgressText text, int g)

@@ -113,6 +113,21 @@ public class ProgressPageTests : IDisposable
         Assert.Single(Log.Lines, l => l.StartsWith("progress: 3", StringComparison.Ordinal) && l.EndsWith("10 skipped (4 malformed, 1 unknown event, 3 wrong type, 2 in the future)", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(3.5, 1)]
+    [InlineData(4.1, 2)]
+    [InlineData(19, 5)]
+    [InlineData(75, 20)]
+    [InlineData(1900, 480)]
+    [InlineData(2001, 1000)]
+    [InlineData(111368, 50000)]
+    public void The_minute_axis_takes_a_round_step_and_never_more_than_four_lines(double mostMinutes, long step)
+    {
+        Assert.Equal(step, ProgressPage.AxisStep(mostMinutes));
+        Assert.True(Math.Ceiling(mostMinutes / step) < ProgressLayout.GridLines);
+    }
+
     [Fact]
     public void In_Arabic_the_days_run_from_the_right_and_numbers_use_the_chosen_digits()
     {
