@@ -89,7 +89,9 @@ public static class DialogTemplates
         {
             var label = SceneKit.AddImage(slider.transform, i.ToString(System.Globalization.CultureInfo.InvariantCulture), null,
                 new Vector2((i - 1) / 4f, 1), new Vector2(0, 60), new Vector2(78, 78));
-            label.raycastTarget = false;
+            // A tap on a number chooses that level too.
+            float level = i - 1;
+            label.gameObject.AddComponent<Button>().onClick.AddListener(() => slider.value = level);
         }
         slider.handleRect.transform.SetAsLastSibling();
         // Between labels the handle settles on the nearest level when let go.
