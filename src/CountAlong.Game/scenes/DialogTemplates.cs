@@ -26,6 +26,7 @@ public static class DialogTemplates
         Assets.RegisterTemplate(SettingsControllerScript.ParentsGaterPath, new Template("ParentsGater", BuildParentsGate));
         Assets.RegisterTemplate(ParentsGate.ParentsPanelPath, new Template("ParentsPanel", BuildParentsPanel));
         Assets.RegisterTemplate(QuitDialogScript.TemplatePath, new Template("QuitDialog", BuildQuit));
+        ProgressLayout.Register();
     }
 
     /// <summary>The dimmed full-screen backdrop and the dialog window on it; returns the window.</summary>
@@ -152,6 +153,7 @@ public static class DialogTemplates
             if (hasLevel)
                 SceneKit.AddText(entry.transform, "Level", "", Centre, new Vector2(48 * side, -24), new Vector2(370, 34), rtl ? 27 : 24, Color.Hex("#FFE98A"));
         }
+        ProgressLayout.AddOpenButton(window);
         AddClose(window);
         root.AddComponent<ParentsPanel>();
     }
