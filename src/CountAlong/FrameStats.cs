@@ -17,6 +17,8 @@ public sealed class FrameStats
     private readonly List<double> _presentMs = new(4096);
     private readonly List<long> _allocated = new(4096);
 
+    private double? _firstPresentMs;
+
     public int Frames { get; private set; }
     public int DrawnFrames => _drawMs.Count;
 
@@ -30,7 +32,12 @@ public sealed class FrameStats
     }
 
     /// <summary>Time to hand a drawn frame to the screen (the buffer swap, where a software renderer does its work).</summary>
-    public void AddPresent(double ms) => _presentMs.Add(ms);
+    public void AddPresent(double ms)
+    {
+        _presentMs.Add(ms);
+        // Launch to the first frame on screen, from the process's own start time.
+        _firstPresentMs ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    }
 
     public static double Milliseconds(long fromTimestamp, long toTimestamp) =>
         (toTimestamp - fromTimestamp) * 1000.0 / Stopwatch.Frequency;
@@ -56,6 +63,8 @@ public sealed class FrameStats
             yield return string.Format(inv, "drawing ms: median {0:0.000}, p99 {1:0.000} over {2} drawn frames",
                 Percentile(draw, 0.5), Percentile(draw, 0.99), draw.Count);
         }
+        if (_firstPresentMs.HasValue)
+            yield return string.Format(inv, "first frame ms after launch: {0:0}", _firstPresentMs.Value);
         if (_presentMs.Count > 0)
         {
             var present = Sorted(_presentMs);

@@ -59,6 +59,7 @@ public static class Launcher
             LaunchSettings.DataDir = dataDir;
             Prefs.Current = PrefStore.Open(dataDir);
             LaunchSettings.DeviceId = DeviceIdentifier.Get(dataDir);
+            SecureStore.Prepare(LaunchSettings.DeviceId);
 
             rt = new Runtime(o.Now, headless: o.Headless);
             var clock = rt.Clock;

@@ -84,6 +84,24 @@ internal static unsafe class Render3D
     /// Draws the meshes and then <paramref name="sprites"/> (in their sorting order; the farthest first
     /// among equals, so that clear edges blend over what is behind them).
     /// </summary>
+    /// <summary>The local box each primitive fills (its unit size), for working out what it covers on screen.</summary>
+    public static (Vector3 min, Vector3 max) Extents(PrimitiveMesh shape) => shape switch
+    {
+        PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule => (new Vector3(-0.5f, -1f, -0.5f), new Vector3(0.5f, 1f, 0.5f)),
+        PrimitiveMesh.Plane => (new Vector3(-5f, 0f, -5f), new Vector3(5f, 0f, 5f)),
+        _ => (new Vector3(-0.5f), new Vector3(0.5f)),
+    };
+
+    /// <summary>What the pass depends on besides its objects.</summary>
+    public static View3D ViewOf(Camera camera)
+    {
+        var light = Light.main;
+        var lit = light != null && light.isActiveAndEnabled;
+        return new View3D(camera.transform.position, camera.transform.rotation, camera.orthographic, camera.orthographicSize,
+            camera.fieldOfView, camera.nearClipPlane, camera.farClipPlane,
+            lit ? light!.transform.forward : Vector3.Zero, lit ? new EColor(light!.color.r * light.intensity, light.color.g * light.intensity, light.color.b * light.intensity) : EColor.clear, RenderSettings.ambientLight);
+    }
+
     public static void Draw(Camera camera, List<SpriteRenderer> sprites)
     {
         if (!_ready) Init();

@@ -36,6 +36,7 @@ if (only is null or "images")
     Interface.Make(o, fonts);
     Scenes.Make(o, fonts);
     LearnNumbersArt.Make(o);
+    ArithmeticArt.Make(o);
 }
 if (only is null or "sounds")
 {

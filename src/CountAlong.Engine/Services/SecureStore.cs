@@ -36,15 +36,21 @@ public sealed class SecureStore
     /// <summary>16 bytes: the DES key, then the IV.</summary>
     public static byte[] DeriveKeyAndIv(string password)
     {
-        lock (Derived)
+        byte[]? material;
+        lock (Derived) Derived.TryGetValue(password, out material);
+        if (material == null)
         {
-            if (!Derived.TryGetValue(password, out var material))
-            {
-                material = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), Salt, Iterations, HashAlgorithmName.SHA256, 16);
-                Derived[password] = material;
-            }
-            return (byte[])material.Clone();
+            material = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), Salt, Iterations, HashAlgorithmName.SHA256, 16);
+            lock (Derived) Derived[password] = material;
         }
+        return (byte[])material.Clone();
+    }
+
+    /// <summary>Derives the key for a password in the background, so that the first frame that needs it does not wait.</summary>
+    public static void Prepare(string? password)
+    {
+        if (password == null) return;
+        _ = Task.Run(() => DeriveKeyAndIv(password));
     }
 
     /// <summary>The key under which a key name is stored: upper-case hex MD5 of its UTF-8 bytes.</summary>

@@ -83,6 +83,8 @@ public static class TractorTemplates
 
         var cart1 = Cart(t, "cart1", Cart1X, 0);
         var cart2 = Cart(t, "cart2", Cart2HolderX, Cart2X - Cart2HolderX);
+        // Bridges the gap to cart1, so the coupled train reads as one and the waiting cart shows where it hitches.
+        Picture(cart2.transform, "Drawbar", "Images/tractor/drawbar", new Vector2(1.95f * CartScale + 1.28f, -0.31f * CartScale), 1f, 1);
         // cart1 is pinned at its front hitch; cart2 hangs on a rod from the tractor's hitch, so it can be
         // let go and picked up again wherever it stands.
         Hitch(cart1, body, 0f);

@@ -11,8 +11,14 @@ namespace CountAlong;
 /// Draws one frame: the world seen by the main camera (background, sprites, particles), the 3D pass
 /// (meshes, and the sprites too under a perspective camera, so that they take part in depth), the
 /// world canvases seen through the camera, the screen canvases over them, and the screen fades over
-/// everything. Everything 2D is emitted as textured quads with premultiplied colours, mapped canvas
-/// pixels → letterbox → window.
+/// everything. Everything 2D is recorded as textured quads with premultiplied colours, mapped canvas
+/// pixels → letterbox; the 3D pass is a marker in that list.
+/// <para>
+/// A frame costs what changed: the picture is kept in a target of the letterbox's size, the quads and
+/// 3D objects of this frame are compared with the last frame's, and only the rectangles around what
+/// differs are cleared and drawn again (scissored, replaying just the quads that touch them). The
+/// window then gets the target in one opaque copy. In software rendering that is most of the saving.
+/// </para>
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
@@ -28,8 +34,15 @@ internal sealed class Renderer : IDisposable
     private static readonly Comparison<(int order, int seq, SpriteRenderer sr)> SpriteOrder =
         static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
     private Texture2D _dot;
-    private RenderTexture2D _target3D;
-    private Letterbox _box;
+    private RenderTexture2D _frame;
+    private Letterbox _box, _window;
+    private RColor _clear;
+    private readonly FrameRecord _record = new();
+    private SubBufferPresent? _sub;
+    private int _windowWidth, _windowHeight;
+    private long _lastWholeShow;
+    // COUNTALONG_FULL_REDRAW=1 draws every frame whole: a check that the partial redraw misses nothing.
+    private readonly bool _alwaysFull = Environment.GetEnvironmentVariable("COUNTALONG_FULL_REDRAW") == "1";
     private CameraView _view;
     private uint _white;
 
@@ -86,8 +99,11 @@ internal sealed class Renderer : IDisposable
         }
     }
 
+    /// <summary>After the window is open: what the host can show without swapping, and shared textures.</summary>
     public void Init()
     {
+        _sub = SubBufferPresent.ForCurrentContext();
+        if (_sub != null) Log.Write("window: frames show only the rectangles that changed");
         _white = Rlgl.GetTextureIdDefault();
         _dot = MakeDot(64);
     }
@@ -111,39 +127,228 @@ internal sealed class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Draws the frame into the back buffer (the caller swaps). With <paramref name="screenshot"/> the
-    /// finished frame is also saved as PNG before it is shown.
+    /// Brings the frame up to date and, when anything shown changed (or <paramref name="full"/>), draws
+    /// it into the back buffer and returns true; the caller then swaps. With <paramref name="screenshot"/>
+    /// the frame is also saved as PNG.
     /// </summary>
-    public void Draw(Runtime rt, int windowWidth, int windowHeight, string? screenshot = null)
+    public bool Draw(Runtime rt, int windowWidth, int windowHeight, bool full = false, string? screenshot = null)
     {
-        _box = Letterbox.For(windowWidth, windowHeight);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-        Begin2D();
+        _window = Letterbox.For(windowWidth, windowHeight);
+        bool resized = windowWidth != _windowWidth || windowHeight != _windowHeight;
+        _windowWidth = windowWidth;
+        _windowHeight = windowHeight;
+        int tw = Math.Max(1, (int)MathF.Round(_window.Width)), th = Math.Max(1, (int)MathF.Round(_window.Height));
+        int ox = (int)MathF.Round(_window.X), oy = (int)MathF.Round(_window.Y);
+        // With sub-buffer copies the back buffer keeps the picture and is drawn in place; otherwise
+        // the picture lives in a letterbox-sized target with its top-left corner at the origin.
+        bool inPlace = _sub != null;
+        _box = inPlace ? new Letterbox(ox, oy, _window.Width, _window.Height) : new Letterbox(0, 0, _window.Width, _window.Height);
+        var area = inPlace ? new PixelBounds(ox, oy, ox + tw, oy + th) : new PixelBounds(0, 0, tw, th);
+        bool fresh = inPlace ? resized : EnsureFrame(tw, th);
 
+        _record.Begin();
         var cam = Camera.main;
+        _clear = new RColor(0, 0, 0, 255);
         if (cam != null)
         {
             _view = new CameraView(cam);
-            // A clear inside the letterbox's scissor is far cheaper than a full-screen quad.
-            if (cam.clearToColor) Raylib.ClearBackground(Opaque(cam.backgroundColor));
-            DrawWorld(rt, inDepth: !cam.orthographic);
-            if (Render3D.HasContent() || _sprites3D.Count > 0) Draw3D(cam);
+            if (cam.clearToColor) _clear = Opaque(cam.backgroundColor);
+            RecordWorld(rt, inDepth: !cam.orthographic);
+            if (Render3D.HasContent() || _sprites3D.Count > 0)
+            {
+                _record.Mark3D(Render3D.ViewOf(cam));
+                Record3D();
+            }
         }
-        DrawCanvases();
+        RecordCanvases();
+        RecordFades(area);
+        bool whole = full || fresh || _alwaysFull;
+        _record.End(_clear, whole, area);
+        _showWhole = whole;
+        // A screenshot shows the frame as the window has it, so it is taken even when nothing changed.
+        if (_record.DirtyCount == 0 && screenshot == null) return false;
 
-        Raylib.EndScissorMode();
-        DrawFades(windowWidth, windowHeight);
-        Raylib.EndBlendMode();
+        if (inPlace)
+        {
+            Raylib.BeginDrawing();
+            if (whole) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+            for (int i = 0; i < _record.DirtyCount; i++) Replay(_record.Dirty(i), cam);
+        }
+        else
+        {
+            Raylib.BeginTextureMode(_frame);
+            for (int i = 0; i < _record.DirtyCount; i++) Replay(_record.Dirty(i), cam);
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            Blit(windowWidth, windowHeight, tw, th);
+        }
         Rlgl.DrawRenderBatchActive();
         if (screenshot != null) SaveScreenshot(screenshot);
+        return true;
+    }
+
+    private bool _showWhole;
+
+    /// <summary>
+    /// Puts the drawn frame on the screen: the changed rectangles copied from the back buffer, or a
+    /// swap. A whole copy now and then repairs a window that was covered and uncovered.
+    /// </summary>
+    public void Present()
+    {
+        if (_sub == null)
+        {
+            Raylib.EndDrawing();
+            return;
+        }
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_showWhole || now - _lastWholeShow > System.Diagnostics.Stopwatch.Frequency)
+        {
+            _lastWholeShow = now;
+            _sub.Show(0, 0, _windowWidth, _windowHeight, _windowHeight);
+        }
+        else
+        {
+            for (int i = 0; i < _record.DirtyCount; i++)
+            {
+                var r = _record.Dirty(i);
+                _sub.Show(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0, _windowHeight);
+            }
+        }
+        Raylib.PollInputEvents();
+    }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const uint ColorBufferBit = 0x4000, Nearest = 0x2600;
+    private static readonly unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> GlBlit = FindBlit();
+
+    /// <summary>
+    /// glBlitFramebuffer as the native library loaded it (its loader keeps the pointer in an exported
+    /// variable); null where it is not exported, and the copy is then drawn as a quad.
+    /// </summary>
+    private static unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> FindBlit()
+    {
+        try
+        {
+            var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glBlitFramebuffer", out var slot)) return null;
+            return (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)*(IntPtr*)slot;
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The window gets the target in one framebuffer copy (no blending, no sampling: software GL
+    /// copies memory) and black bars around it.
+    /// </summary>
+    private void Blit(int windowWidth, int windowHeight, int tw, int th)
+    {
+        int x = (int)MathF.Round(_window.X), y = (int)MathF.Round(_window.Y);
+        if (x > 0 || y > 0 || tw < windowWidth || th < windowHeight) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        Rlgl.DrawRenderBatchActive();
+        unsafe
+        {
+            if (GlBlit != null)
+            {
+                Rlgl.BindFramebuffer(ReadFramebuffer, _frame.Id);
+                Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+                // Framebuffer rows count from the bottom in both.
+                int by = windowHeight - y - th;
+                GlBlit(0, 0, tw, th, x, by, x + tw, by + th, ColorBufferBit, Nearest);
+                Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+                return;
+            }
+        }
+        // Render targets are stored bottom-up.
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(x, y, tw, th), Vector2.Zero, 0, new RColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The 3D objects of this frame with the pixels each covers, for telling what moved.</summary>
+    private void Record3D()
+    {
+        var meshes = MeshRenderer.shown;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            if (!r.isActiveAndEnabled) continue;
+            var m = r.transform.localToWorldMatrix;
+            var (lo, hi) = Render3D.Extents(r.primitive);
+            var mat = r.material;
+            _record.Add3D(new Recorded3D(r, m, (int)r.primitive, mat?.color ?? EColor.white, r.sprite, mat?.textureFile, false, false, Covered(m, lo, hi)));
+        }
+        for (int i = 0; i < _sprites3D.Count; i++)
+        {
+            var sr = _sprites3D[i];
+            var m = sr.transform.localToWorldMatrix;
+            var size = sr.sprite!.worldSize;
+            var lo = new Vector3(-sr.sprite.pivot.X * size.X, -sr.sprite.pivot.Y * size.Y, 0);
+            _record.Add3D(new Recorded3D(sr, m, -1, sr.color, sr.sprite, null, sr.flipX, sr.flipY, Covered(m, lo, lo + new Vector3(size, 0))));
+        }
+    }
+
+    /// <summary>The target pixels a local box seen through the camera can cover; everything when part of it is behind the camera.</summary>
+    private PixelBounds Covered(in Matrix4x4 m, Vector3 lo, Vector3 hi)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z);
+            if (!_view.ToCanvas(Vector3.Transform(corner, m), out var c)) return PixelBounds.Around(float.NaN, 0, 0, 0);
+            var w = _box.ToWindow(c);
+            x0 = MathF.Min(x0, w.X); y0 = MathF.Min(y0, w.Y);
+            x1 = MathF.Max(x1, w.X); y1 = MathF.Max(y1, w.Y);
+        }
+        // Lit surfaces and blending reach a little past the corners' outline.
+        return PixelBounds.Around(x0 - 2, y0 - 2, x1 + 2, y1 + 2);
+    }
+
+    /// <summary>The frame target at this size; true when it was (re)made, so everything must be drawn.</summary>
+    private bool EnsureFrame(int w, int h)
+    {
+        if (_frame.Id != 0 && _frame.Texture.Width == w && _frame.Texture.Height == h) return false;
+        if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
+        _frame = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_frame.Texture, TextureFilter.Point);
+        return true;
+    }
+
+    /// <summary>Clears one dirty rectangle and draws into it everything recorded that touches it.</summary>
+    private void Replay(in PixelBounds r, Camera? cam)
+    {
+        Raylib.BeginScissorMode(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+        Raylib.ClearBackground(_clear);
+        Begin2D();
+        int n = _record.Count;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var q = ref _record.At(i);
+            if (q.Is3D)
+            {
+                if (cam == null) continue;
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndBlendMode();
+                Rlgl.EnableBackfaceCulling();
+                Render3D.Draw(cam, _sprites3D);
+                Begin2D();
+                continue;
+            }
+            if (!q.Bounds.Overlaps(r)) continue;
+            Emit(q);
+        }
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
     }
 
     private void Begin2D()
     {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginScissorMode((int)MathF.Round(_box.X), (int)MathF.Round(_box.Y), (int)MathF.Round(_box.Width), (int)MathF.Round(_box.Height));
     }
 
     private static void SaveScreenshot(string file)
@@ -171,7 +376,7 @@ internal sealed class Renderer : IDisposable
     /// Sprites and particles of the world (not of canvases). With <paramref name="inDepth"/> the
     /// sprites are handed to the 3D pass instead of being drawn here.
     /// </summary>
-    private void DrawWorld(Runtime rt, bool inDepth)
+    private void RecordWorld(Runtime rt, bool inDepth)
     {
         _sprites.Clear();
         _sprites3D.Clear();
@@ -221,33 +426,9 @@ internal sealed class Renderer : IDisposable
         Quad(tex.Id, bl, tl, tr, br, new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), Premultiply(sr.color, 1f));
     }
 
-    private void Draw3D(Camera cam)
-    {
-        int w = Math.Max(1, (int)MathF.Round(_box.Width)), h = Math.Max(1, (int)MathF.Round(_box.Height));
-        if (_target3D.Id == 0 || _target3D.Texture.Width != w || _target3D.Texture.Height != h)
-        {
-            if (_target3D.Id != 0) Raylib.UnloadRenderTexture(_target3D);
-            _target3D = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(_target3D.Texture, TextureFilter.Bilinear);
-        }
-        Raylib.EndScissorMode();
-        Raylib.EndBlendMode();
-        // The 3D pass draws into a 16:9 target of the letterbox's size, cleared to transparent, with depth.
-        Raylib.BeginTextureMode(_target3D);
-        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        Rlgl.EnableBackfaceCulling();
-        Render3D.Draw(cam, _sprites3D);
-        Raylib.EndTextureMode();
-        Begin2D();
-        // Render targets are stored bottom-up.
-        var id = _target3D.Texture.Id;
-        Quad(id, new(0, 0), new(0, Canvas.ReferenceHeight), new(Canvas.ReferenceWidth, Canvas.ReferenceHeight), new(Canvas.ReferenceWidth, 0),
-            new(0, 0), new(0, 1), new(1, 1), new(1, 0), new RColor(255, 255, 255, 255));
-    }
-
     // ----- canvases -----
 
-    private void DrawCanvases()
+    private void RecordCanvases()
     {
         Canvas.CollectRoots(_canvases);
         var cam = Camera.main;
@@ -510,7 +691,7 @@ internal sealed class Renderer : IDisposable
         }
     }
 
-    private void DrawFades(int windowWidth, int windowHeight)
+    private void RecordFades(in PixelBounds area)
     {
         var fades = ScreenFade.Active;
         for (int i = 0; i < fades.Count; i++)
@@ -518,8 +699,8 @@ internal sealed class Renderer : IDisposable
             var f = fades[i];
             var c = Premultiply(f.color, f.alpha);
             if (c.A == 0) continue;
-            float w = windowWidth, h = windowHeight;
-            Quad(_white, new(0, h), new(0, 0), new(w, 0), new(w, h), default, default, default, default, c, mapped: true);
+            float x0 = area.X0, y0 = area.Y0, x1 = area.X1, y1 = area.Y1;
+            Quad(_white, new(x0, y1), new(x0, y0), new(x1, y0), new(x1, y1), default, default, default, default, c, mapped: true);
         }
     }
 
@@ -566,7 +747,7 @@ internal sealed class Renderer : IDisposable
         Quad(tex, p0, p1, p2, p3, new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c, mapped: true);
     }
 
-    /// <summary>A textured quad; corners in canvas pixels, or in window pixels when <paramref name="mapped"/>.</summary>
+    /// <summary>Records a textured quad; corners in canvas pixels, or in target pixels when <paramref name="mapped"/>.</summary>
     private void Quad(uint tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, RColor c, bool mapped = false)
     {
         if (!mapped)
@@ -576,14 +757,19 @@ internal sealed class Renderer : IDisposable
             p2 = _box.ToWindow(p2);
             p3 = _box.ToWindow(p3);
         }
+        _record.Add(new RecordedQuad(tex, p0, p1, p2, p3, t0, t1, t2, t3, c));
+    }
+
+    private static void Emit(in RecordedQuad q)
+    {
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex);
+        Rlgl.SetTexture(q.Tex);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.TexCoord2f(t1.X, t1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.TexCoord2f(t2.X, t2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.TexCoord2f(t3.X, t3.Y); Rlgl.Vertex2f(p3.X, p3.Y);
+        Rlgl.Color4ub(q.C.R, q.C.G, q.C.B, q.C.A);
+        Rlgl.TexCoord2f(q.T0.X, q.T0.Y); Rlgl.Vertex2f(q.P0.X, q.P0.Y);
+        Rlgl.TexCoord2f(q.T1.X, q.T1.Y); Rlgl.Vertex2f(q.P1.X, q.P1.Y);
+        Rlgl.TexCoord2f(q.T2.X, q.T2.Y); Rlgl.Vertex2f(q.P2.X, q.P2.Y);
+        Rlgl.TexCoord2f(q.T3.X, q.T3.Y); Rlgl.Vertex2f(q.P3.X, q.P3.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -593,6 +779,6 @@ internal sealed class Renderer : IDisposable
         _textures.Dispose();
         _fonts.Dispose();
         if (_dot.Id != 0) Raylib.UnloadTexture(_dot);
-        if (_target3D.Id != 0) Raylib.UnloadRenderTexture(_target3D);
+        if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
     }
 }

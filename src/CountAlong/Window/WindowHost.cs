@@ -75,9 +75,11 @@ internal static class WindowHost
 
         while (!Raylib.WindowShouldClose() && !rt.QuitRequested && !signals.Requested && rt.Clock.time < end)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            if (GlfwInputHook.Active ? GlfwInputHook.TakeFullscreenPress() : Raylib.IsKeyPressed(KeyboardKey.F11))
             {
-                Raylib.ToggleFullscreen();
+                // A borderless window over the whole screen: true fullscreen would switch the monitor to
+                // the window's size, and the picture would be drawn at the old size in one corner.
+                Raylib.ToggleBorderlessWindowed();
                 force = true;
             }
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -100,9 +102,10 @@ internal static class WindowHost
             if (draw)
             {
                 drawnVersion = Runtime.VisualVersion;
+                // Nothing shown may have changed after all; then there is nothing to swap.
+                draw = renderer.Draw(rt, w, h, full: force);
                 force = false;
-                renderer.Draw(rt, w, h);
-                drawMs = FrameStats.Milliseconds(stepped, Stopwatch.GetTimestamp());
+                if (draw) drawMs = FrameStats.Milliseconds(stepped, Stopwatch.GetTimestamp());
             }
             long alloc1 = GC.GetAllocatedBytesForCurrentThread();
             stats?.Add(FrameStats.Milliseconds(start, stepped), drawMs, alloc1 - alloc0, rt.Clock.time);
@@ -111,7 +114,7 @@ internal static class WindowHost
             if (draw)
             {
                 long p0 = Stopwatch.GetTimestamp();
-                Raylib.EndDrawing();
+                renderer.Present();
                 stats?.AddPresent(FrameStats.Milliseconds(p0, Stopwatch.GetTimestamp()));
             }
             else Raylib.PollInputEvents();
@@ -119,8 +122,8 @@ internal static class WindowHost
         }
 
         if (o.Screenshot == null) return true;
-        renderer.Draw(rt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), o.Screenshot);
-        Raylib.EndDrawing();
+        renderer.Draw(rt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), screenshot: o.Screenshot);
+        renderer.Present();
         // The renderer reports a failed save on standard error; the run must not count as clean then.
         var shot = new FileInfo(o.Screenshot);
         return shot.Exists && shot.Length > 0 && shot.LastWriteTimeUtc >= runStart;

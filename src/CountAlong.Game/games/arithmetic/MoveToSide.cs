@@ -80,11 +80,16 @@ public sealed class MoveToSide : Component
         Drive(cart2BackWheel, motorSpeed);
     }
 
-    /// <summary>Writes the motor back with the new speed; its maximum torque is the scene's.</summary>
+    /// <summary>
+    /// Writes the motor back with the new speed; its maximum torque is the scene's. An unchanged motor is
+    /// not written again: writing wakes the train, and a standing train left alone falls asleep and keeps
+    /// the screen still.
+    /// </summary>
     private static void Drive(WheelJoint2D? wheel, float motorSpeed)
     {
         if (wheel == null || wheel.isDestroyed) return;
         var m = wheel.motor;
+        if (m.motorSpeed == motorSpeed && wheel.useMotor) return;
         m.motorSpeed = motorSpeed;
         wheel.motor = m;
     }

@@ -31,7 +31,7 @@ public sealed class LearnNumbersScript : Component
     /// <summary>The pause/continue button; its picture shows what a tap would do.</summary>
     public const string PAUSE_BUTTON = "PauseButton";
 
-    private const int Numbers = 10;
+    private const int Numbers = LearnNumbersBoard.Numbers;
     private static readonly string[] LogLines = ForEachNumber(n => "currentNumber=" + Digits(n));
     private static readonly string[] NameClips = ForEachNumber(n => NUMBER_CLIPS + Digits(n));
     private static readonly string[] BoardStates = ForEachNumber(boardStateOf);

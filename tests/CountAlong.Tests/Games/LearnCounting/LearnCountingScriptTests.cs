@@ -1,28 +1,12 @@
 using System.Text.Json;
 using CountAlong.Engine;
-using CountAlong.Tests.Services;
 using Xunit;
 
 namespace CountAlong.Tests.Games.LearnCounting;
 
 /// <summary>The executable played from a script on a fresh data folder, as a parent would check it.</summary>
-public class LearnCountingScriptTests : IDisposable
+public class LearnCountingScriptTests : EntryPointRun
 {
-    private readonly TempDir _dir = new();
-    private readonly FontAsset? _defaultFont = CountAlong.Engine.Text.DefaultFont;
-
-    public LearnCountingScriptTests() => Log.Reset();
-
-    public void Dispose()
-    {
-        CountAlong.Engine.Text.DefaultFont = _defaultFont;
-        Analytics.Reset();
-        Prefs.Current = PrefStore.InMemory();
-        LaunchSettings.SettingsUrl = LaunchSettings.PageUrl = LaunchSettings.DataDir = LaunchSettings.DeviceId = null;
-        Log.Reset();
-        _dir.Dispose();
-    }
-
     [Fact]
     public void Taps_on_the_three_boards_give_one_right_answer_and_one_hop_and_the_house_leads_home()
     {
@@ -33,11 +17,7 @@ public class LearnCountingScriptTests : IDisposable
             "4 tap Player",
             "5 tap HomeHouse",
         });
-        var oldOut = Console.Out;
-        Console.SetOut(new StringWriter());
-        int code;
-        try { code = Program.Main(new[] { "--headless", "--seconds", "6", "--scene", "LearnCounting", "--data-dir", _dir.Path, "--input", input }); }
-        finally { Console.SetOut(oldOut); }
+        var (code, _, _) = Main("--headless", "--seconds", "6", "--scene", "LearnCounting", "--data-dir", _dir.Path, "--input", input);
 
         Assert.Equal(0, code);
         var log = File.ReadAllLines(_dir.File("log.txt"));

@@ -1,0 +1,220 @@
+using System.Numerics;
+using CountAlong.Engine;
+using EColor = CountAlong.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace CountAlong;
+
+/// <summary>A rectangle of whole target pixels, y down; X1 and Y1 are exclusive.</summary>
+internal readonly record struct PixelBounds(int X0, int Y0, int X1, int Y1)
+{
+    public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+    public long Area => IsEmpty ? 0 : (long)(X1 - X0) * (Y1 - Y0);
+
+    public bool Overlaps(in PixelBounds o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
+
+    /// <summary>Overlapping or within <paramref name="gap"/> pixels of each other.</summary>
+    public bool Near(in PixelBounds o, int gap) => X0 - gap < o.X1 && o.X0 - gap < X1 && Y0 - gap < o.Y1 && o.Y0 - gap < Y1;
+
+    public PixelBounds Union(in PixelBounds o) =>
+        IsEmpty ? o : o.IsEmpty ? this : new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
+
+    public PixelBounds Clamp(int w, int h) => new(Math.Max(0, X0), Math.Max(0, Y0), Math.Min(w, X1), Math.Min(h, Y1));
+
+    /// <summary>The pixels a shape with these corners can touch, one pixel of margin around.</summary>
+    public static PixelBounds Around(float minX, float minY, float maxX, float maxY)
+    {
+        if (!float.IsFinite(minX) || !float.IsFinite(minY) || !float.IsFinite(maxX) || !float.IsFinite(maxY))
+            return new(int.MinValue / 2, int.MinValue / 2, int.MaxValue / 2, int.MaxValue / 2);
+        return new((int)MathF.Floor(minX) - 1, (int)MathF.Floor(minY) - 1, (int)MathF.Ceiling(maxX) + 1, (int)MathF.Ceiling(maxY) + 1);
+    }
+}
+
+/// <summary>One recorded quad of the frame (target pixels), or the place of the 3D pass among them.</summary>
+internal readonly struct RecordedQuad
+{
+    public readonly uint Tex;
+    public readonly Vector2 P0, P1, P2, P3, T0, T1, T2, T3;
+    public readonly RColor C;
+    public readonly PixelBounds Bounds;
+    public readonly bool Is3D;
+
+    public RecordedQuad(uint tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, RColor c)
+    {
+        Tex = tex;
+        P0 = p0; P1 = p1; P2 = p2; P3 = p3;
+        T0 = t0; T1 = t1; T2 = t2; T3 = t3;
+        C = c;
+        Is3D = false;
+        Bounds = PixelBounds.Around(
+            MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)), MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y)),
+            MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X)), MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y)));
+    }
+
+    private RecordedQuad(bool is3D) : this() { Is3D = is3D; }
+
+    public static readonly RecordedQuad Pass3D = new(true);
+
+    public bool Same(in RecordedQuad o) =>
+        Is3D == o.Is3D && Tex == o.Tex && C.R == o.C.R && C.G == o.C.G && C.B == o.C.B && C.A == o.C.A
+        && P0 == o.P0 && P1 == o.P1 && P2 == o.P2 && P3 == o.P3 && T0 == o.T0 && T1 == o.T1 && T2 == o.T2 && T3 == o.T3;
+}
+
+/// <summary>One object of the 3D pass as drawn this frame: what it is, where, how it looks, and the pixels it covers.</summary>
+internal readonly record struct Recorded3D(object Key, Matrix4x4 Matrix, int Shape, EColor Color, object? Picture, string? Texture, bool FlipX, bool FlipY, PixelBounds Bounds)
+{
+    public bool SameLook(in Recorded3D o) =>
+        ReferenceEquals(Key, o.Key) && Matrix == o.Matrix && Shape == o.Shape && Color == o.Color
+        && ReferenceEquals(Picture, o.Picture) && ReferenceEquals(Texture, o.Texture) && FlipX == o.FlipX && FlipY == o.FlipY;
+}
+
+/// <summary>What the whole 3D pass depends on besides its objects: the camera and the light.</summary>
+internal readonly record struct View3D(Vector3 Position, Quaternion Rotation, bool Orthographic, float Size, float Fov, float Near, float Far, Vector3 LightDirection, EColor Light, EColor Ambient);
+
+/// <summary>
+/// The frame as recorded (quads and 3D objects) next to the last frame's, and the rectangles where
+/// they differ. Buffers are kept and swapped, so a steady frame allocates nothing.
+/// </summary>
+internal sealed class FrameRecord
+{
+    private const int MaxRects = 4;
+    // Past this share of the target, one full redraw is cheaper than several rectangles.
+    private const double FullShare = 0.6;
+    private const int MergeGap = 24;
+
+    private RecordedQuad[] _quads = new RecordedQuad[1024], _lastQuads = new RecordedQuad[1024];
+    private int _count, _lastCount;
+    private Recorded3D[] _objects = new Recorded3D[128], _lastObjects = new Recorded3D[128];
+    private int _objectCount, _lastObjectCount;
+    private View3D? _view, _lastView;
+    private RColor _lastClear;
+    private bool _hasLast;
+    private readonly PixelBounds[] _dirty = new PixelBounds[MaxRects];
+    private int _dirtyCount;
+    private PixelBounds _area;
+
+    /// <summary>The quads of the frame that <see cref="End"/> closed, for the replay.</summary>
+    public int Count => _lastCount;
+    public ref readonly RecordedQuad At(int i) => ref _lastQuads[i];
+    public int DirtyCount => _dirtyCount;
+    public PixelBounds Dirty(int i) => _dirty[i];
+
+    public void Begin()
+    {
+        _count = 0;
+        _objectCount = 0;
+        _view = null;
+    }
+
+    public void Add(in RecordedQuad q)
+    {
+        if (_count == _quads.Length) Array.Resize(ref _quads, _count * 2);
+        _quads[_count++] = q;
+    }
+
+    public void Mark3D(in View3D view)
+    {
+        Add(RecordedQuad.Pass3D);
+        _view = view;
+    }
+
+    public void Add3D(in Recorded3D o)
+    {
+        if (_objectCount == _objects.Length) Array.Resize(ref _objects, _objectCount * 2);
+        _objects[_objectCount++] = o;
+    }
+
+    /// <summary>
+    /// Works out the dirty rectangles within <paramref name="area"/> (the pixels the picture covers)
+    /// against the last frame, then keeps this frame as the last one.
+    /// </summary>
+    public void End(RColor clear, bool full, PixelBounds area)
+    {
+        _dirtyCount = 0;
+        bool moved = area != _area;
+        _area = area;
+        var all = area;
+        if (full || !_hasLast || moved || !SameColor(clear, _lastClear) || _view.HasValue != _lastView.HasValue
+            || (_view.HasValue && _view.Value != _lastView!.Value))
+        {
+            AddDirty(all);
+        }
+        else
+        {
+            int common = Math.Min(_count, _lastCount);
+            for (int i = 0; i < common && !IsFull(); i++)
+            {
+                if (_quads[i].Same(_lastQuads[i])) continue;
+                AddDirty(_quads[i].Bounds);
+                AddDirty(_lastQuads[i].Bounds);
+            }
+            for (int i = common; i < _count && !IsFull(); i++) AddDirty(_quads[i].Bounds);
+            for (int i = common; i < _lastCount && !IsFull(); i++) AddDirty(_lastQuads[i].Bounds);
+            int commonObjects = Math.Min(_objectCount, _lastObjectCount);
+            for (int i = 0; i < commonObjects && !IsFull(); i++)
+            {
+                if (_objects[i].SameLook(_lastObjects[i])) continue;
+                AddDirty(_objects[i].Bounds);
+                AddDirty(_lastObjects[i].Bounds);
+            }
+            for (int i = commonObjects; i < _objectCount && !IsFull(); i++) AddDirty(_objects[i].Bounds);
+            for (int i = commonObjects; i < _lastObjectCount && !IsFull(); i++) AddDirty(_lastObjects[i].Bounds);
+        }
+        long total = 0;
+        for (int i = 0; i < _dirtyCount; i++) total += _dirty[i].Area;
+        if (total > FullShare * area.Area)
+        {
+            _dirtyCount = 0;
+            AddDirty(all);
+        }
+        (_quads, _lastQuads) = (_lastQuads, _quads);
+        _lastCount = _count;
+        _count = 0;
+        (_objects, _lastObjects) = (_lastObjects, _objects);
+        _lastObjectCount = _objectCount;
+        _objectCount = 0;
+        _lastView = _view;
+        _lastClear = clear;
+        _hasLast = true;
+    }
+
+    /// <summary>Whether the whole picture is already dirty (no point comparing further).</summary>
+    public bool IsFull() => _dirtyCount == 1 && _dirty[0] == _area;
+
+    private static bool SameColor(RColor a, RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    /// <summary>Adds a rectangle, merging it with those it touches; past the limit it joins the one it grows least.</summary>
+    private void AddDirty(PixelBounds r)
+    {
+        r = new PixelBounds(Math.Max(_area.X0, r.X0), Math.Max(_area.Y0, r.Y0), Math.Min(_area.X1, r.X1), Math.Min(_area.Y1, r.Y1));
+        if (r.IsEmpty) return;
+        bool merged;
+        do
+        {
+            merged = false;
+            for (int i = 0; i < _dirtyCount; i++)
+            {
+                if (!_dirty[i].Near(r, MergeGap)) continue;
+                r = r.Union(_dirty[i]);
+                _dirty[i] = _dirty[--_dirtyCount];
+                merged = true;
+                break;
+            }
+        } while (merged);
+        if (_dirtyCount < MaxRects)
+        {
+            _dirty[_dirtyCount++] = r;
+            return;
+        }
+        int best = 0;
+        long bestGrowth = long.MaxValue;
+        for (int i = 0; i < _dirtyCount; i++)
+        {
+            long growth = _dirty[i].Union(r).Area - _dirty[i].Area;
+            if (growth < bestGrowth) { bestGrowth = growth; best = i; }
+        }
+        var joined = _dirty[best].Union(r);
+        _dirty[best] = _dirty[--_dirtyCount];
+        AddDirty(joined);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Runtime.InteropServices;
+
+namespace CountAlong;
+
+/// <summary>
+/// Shows parts of the back buffer on an X11 window without swapping, where the GL driver offers it
+/// (GLX_MESA_copy_sub_buffer: Mesa's software renderers and most Mesa drivers). The back buffer then
+/// keeps the whole picture from frame to frame, so a frame only draws and shows the rectangles that
+/// changed; elsewhere (Wayland, other drivers) the host swaps whole frames.
+/// </summary>
+internal sealed unsafe class SubBufferPresent
+{
+    private const string LibGL = "libGL.so.1";
+    private readonly IntPtr _display;
+    private readonly IntPtr _drawable;
+    private readonly delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> _copy;
+
+    [DllImport(LibGL)] private static extern IntPtr glXGetCurrentDisplay();
+    [DllImport(LibGL)] private static extern IntPtr glXGetCurrentDrawable();
+    [DllImport(LibGL)] private static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
+    [DllImport(LibGL)] private static extern IntPtr glXGetProcAddressARB(byte* name);
+
+    private SubBufferPresent(IntPtr display, IntPtr drawable, IntPtr copy)
+    {
+        _display = display;
+        _drawable = drawable;
+        _copy = (delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)copy;
+    }
+
+    /// <summary>The presenter for the current GL context, or null where sub-buffer copies are not offered.</summary>
+    public static SubBufferPresent? ForCurrentContext()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("COUNTALONG_SWAP_WHOLE") == "1") return null;
+        try
+        {
+            var display = glXGetCurrentDisplay();
+            var drawable = glXGetCurrentDrawable();
+            if (display == IntPtr.Zero || drawable == IntPtr.Zero) return null;
+            var ext = Marshal.PtrToStringAnsi(glXQueryExtensionsString(display, 0)) ?? "";
+            if (!ext.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return null;
+            var name = "glXCopySubBufferMESA\0"u8;
+            IntPtr fn;
+            fixed (byte* p = name) fn = glXGetProcAddressARB(p);
+            return fn == IntPtr.Zero ? null : new SubBufferPresent(display, drawable, fn);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Shows a rectangle of the back buffer; window pixels with y down, as everything else here.</summary>
+    public void Show(int x, int y, int width, int height, int windowHeight)
+    {
+        if (width <= 0 || height <= 0) return;
+        _copy(_display, _drawable, x, windowHeight - y - height, width, height);
+    }
+}
