@@ -82,6 +82,33 @@ public static class Analytics
             ThreadPool.UnsafeQueueUserWorkItem(static _ => BackgroundWrite(), null);
     }
 
+    /// <summary>The file events go to, or null when they stay in memory.</summary>
+    public static string? FilePath => Volatile.Read(ref _filePath);
+
+    /// <summary>
+    /// Forgets the queued lines and deletes the file (the player's data is being wiped); events sent
+    /// afterwards start a new file. Returns false, logged, when the file cannot be deleted.
+    /// </summary>
+    public static bool DeleteFile()
+    {
+        lock (WriteGate)
+        {
+            lock (QueueGate) _pending = new List<string>();
+            string? path = _filePath;
+            if (path == null) return true;
+            try
+            {
+                File.Delete(path);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Write("analytics: cannot delete " + FileName + ": " + e.Message);
+                return false;
+            }
+        }
+    }
+
     /// <summary>Writes every queued line now; called at quit and by tests.</summary>
     public static void Flush()
     {

@@ -4,7 +4,7 @@ namespace CountAlong.Engine;
 /// Replaces a file so that a crash at any moment leaves either the old or the new content whole:
 /// the bytes go to a temporary file in the same folder, are flushed to disk and renamed over the target.
 /// </summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; throws on failure, leaving no temporary file.</summary>
     public static void Write(string path, byte[] bytes, bool overwrite = true)

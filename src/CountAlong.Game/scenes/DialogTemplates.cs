@@ -26,6 +26,7 @@ public static class DialogTemplates
         Assets.RegisterTemplate(SettingsControllerScript.ParentsGaterPath, new Template("ParentsGater", BuildParentsGate));
         Assets.RegisterTemplate(ParentsGate.ParentsPanelPath, new Template("ParentsPanel", BuildParentsPanel));
         Assets.RegisterTemplate(QuitDialogScript.TemplatePath, new Template("QuitDialog", BuildQuit));
+        ProgressLayout.Register();
     }
 
     /// <summary>The dimmed full-screen backdrop and the dialog window on it; returns the window.</summary>
@@ -89,7 +90,9 @@ public static class DialogTemplates
         {
             var label = SceneKit.AddImage(slider.transform, i.ToString(System.Globalization.CultureInfo.InvariantCulture), null,
                 new Vector2((i - 1) / 4f, 1), new Vector2(0, 60), new Vector2(78, 78));
-            label.raycastTarget = false;
+            // A tap on a number chooses that level too.
+            float level = i - 1;
+            label.gameObject.AddComponent<Button>().onClick.AddListener(() => slider.value = level);
         }
         slider.handleRect.transform.SetAsLastSibling();
         // Between labels the handle settles on the nearest level when let go.
@@ -150,6 +153,7 @@ public static class DialogTemplates
             if (hasLevel)
                 SceneKit.AddText(entry.transform, "Level", "", Centre, new Vector2(48 * side, -24), new Vector2(370, 34), rtl ? 27 : 24, Color.Hex("#FFE98A"));
         }
+        ProgressLayout.AddOpenButton(window);
         AddClose(window);
         root.AddComponent<ParentsPanel>();
     }

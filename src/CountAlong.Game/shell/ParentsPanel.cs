@@ -36,6 +36,7 @@ public sealed class ParentsPanel : Component
             entry.gameObject.GetComponent<Button>()?.onClick.AddListener(() => ChooseLevel(typeName));
         }
         window.Find("Levels/DeleteAll")?.gameObject.GetComponent<Button>()?.onClick.AddListener(DeleteAll);
+        window.Find(ProgressLayout.OpenButtonName)?.gameObject.GetComponent<Button>()?.onClick.AddListener(ProgressPage.Open);
         window.Find("x")?.gameObject.GetComponent<Button>()?.onClick.AddListener(() => Destroy(gameObject));
     }
 

@@ -70,10 +70,15 @@ public sealed class SettingsControllerScript : Component
 
     public static string getSetting(string key, string defaultVal) => Secure.GetString(key, defaultVal);
 
-    /// <summary>"allll" deletes every key of the preference store, plain and secure; any other key only that secure key.</summary>
+    /// <summary>"allll" deletes every key of the preference store, plain and secure, and the play history; any other key only that secure key.</summary>
     public static void removeSetting(string key)
     {
-        if (key == DeleteEverything) Prefs.DeleteAll();
+        if (key == DeleteEverything)
+        {
+            Prefs.DeleteAll();
+            Analytics.DeleteFile();
+            ProgressExport.DeleteFile(LaunchSettings.DataDir);
+        }
         else Secure.DeleteKey(key);
         Prefs.Save();
     }

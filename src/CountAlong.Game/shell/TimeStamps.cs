@@ -1,4 +1,5 @@
 using System.Globalization;
+using CountAlong.Engine;
 
 namespace CountAlong.Game.Shell;
 
@@ -14,7 +15,11 @@ public static class TimeStamps
     /// <summary>The stamp's local time; a text that does not parse is the earliest date, so it counts as very old.</summary>
     public static DateTime Parse(string? text)
     {
-        if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t)) return DateTime.MinValue;
+        if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t))
+        {
+            Log.Once("time-stamp:" + text, "time stamp unreadable, counted as long past: " + text);
+            return DateTime.MinValue;
+        }
         if (t.Kind == DateTimeKind.Utc) t = t.ToLocalTime();
         return DateTime.SpecifyKind(t, DateTimeKind.Unspecified);
     }

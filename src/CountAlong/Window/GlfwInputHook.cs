@@ -22,6 +22,8 @@ internal static unsafe class GlfwInputHook
     private const int Capacity = 256;
     private static readonly Transition[] Queue = new Transition[Capacity];
     private static int _count;
+    private const int F11 = 300;
+    private static bool _fullscreenPressed;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibMouse;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _raylibKey;
 
@@ -54,6 +56,14 @@ internal static unsafe class GlfwInputHook
         return span;
     }
 
+    /// <summary>Whether F11, the host's own key, was pressed since the last call.</summary>
+    public static bool TakeFullscreenPress()
+    {
+        bool pressed = _fullscreenPressed;
+        _fullscreenPressed = false;
+        return pressed;
+    }
+
     private static void Add(Kind kind, int code)
     {
         // A full queue (no poll for a long stall) keeps the oldest transitions; later ones show in Raylib's state.
@@ -72,7 +82,8 @@ internal static unsafe class GlfwInputHook
     {
         if (_raylibKey != null) _raylibKey(window, key, scancode, action, mods);
         // Held-key repeats (action 2) are no new press.
-        if (action is 0 or 1) Add(action == 1 ? Kind.KeyDown : Kind.KeyUp, key);
+        if (key == F11) _fullscreenPressed |= action == 1;
+        else if (action is 0 or 1) Add(action == 1 ? Kind.KeyDown : Kind.KeyUp, key);
     }
 }
 

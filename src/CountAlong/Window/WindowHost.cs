@@ -75,9 +75,11 @@ internal static class WindowHost
 
         while (!Raylib.WindowShouldClose() && !rt.QuitRequested && !signals.Requested && rt.Clock.time < end)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            if (GlfwInputHook.Active ? GlfwInputHook.TakeFullscreenPress() : Raylib.IsKeyPressed(KeyboardKey.F11))
             {
-                Raylib.ToggleFullscreen();
+                // A borderless window over the whole screen: true fullscreen would switch the monitor to
+                // the window's size, and the picture would be drawn at the old size in one corner.
+                Raylib.ToggleBorderlessWindowed();
                 force = true;
             }
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

@@ -98,7 +98,7 @@ public class DialogTests : ShellFixture
     }
 
     [Fact]
-    public void Letting_go_of_the_slider_settles_on_the_nearest_level()
+    public void Letting_go_of_the_slider_settles_on_the_nearest_level_and_a_number_chooses_its_level()
     {
         var rt = Menu();
         SettingsControllerScript.showLevelSelector(RoundsRun.GameType.AdditionGame, 0);
@@ -106,8 +106,10 @@ public class DialogTests : ShellFixture
         var slider = rt.Scenes.Find(Chooser + "LevelsSelectorSlider")!.GetComponent<Slider>()!;
 
         slider.SlideTo(2.6f);
-
         Assert.Equal(3f, slider.value);
+
+        rt.Tap(Chooser + "LevelsSelectorSlider/2");
+        Assert.Equal(1f, slider.value);
     }
 
     [Theory]

@@ -68,6 +68,23 @@ public class NavigationTests : ShellFixture
     }
 
     [Fact]
+    public void Of_two_quick_scene_changes_the_first_wins_and_the_second_is_dropped()
+    {
+        var rt = InSceneOffline(WelcomePageScene.Name);
+        rt.Step();
+        var navigation = rt.Scenes.Find("GameNavigation")!.GetComponent<GameNavigationController>()!;
+
+        navigation.onLoadScena(GameScene);
+        rt.Run(0.2);
+        navigation.onLoadScena(WelcomePageScene.Name);
+        rt.Run(0.4);
+        Assert.Equal(GameScene, Active(rt));
+
+        rt.Run(1);
+        Assert.Equal(GameScene, Active(rt));
+    }
+
+    [Fact]
     public void The_previous_scene_name_is_empty_first_and_then_names_the_scene_left()
     {
         var rt = InSceneOffline(WelcomePageScene.Name);

@@ -141,6 +141,7 @@ public class SettingsStoreTests : ShellFixture
         Assert.True(SettingsControllerScript.isToShowAds());
         Assert.False(SettingsControllerScript.isFreeForOneDay());
         Assert.True(SettingsControllerScript.hoursToEndFreeFor1Day() < -24L * 365 * 2000);
+        Assert.Contains("time stamp unreadable, counted as long past: last Tuesday", Log.Lines);
     }
 
     [Fact]

@@ -1,8 +1,6 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using CountAlong.Engine;
-using CountAlong.Game.Language;
 using CountAlong.Game.Progression;
 
 namespace CountAlong.Game.Games.Arithmetic;

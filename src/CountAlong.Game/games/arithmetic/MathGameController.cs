@@ -96,7 +96,7 @@ public abstract class MathGameController : Component
         if (go != null) go.transform.position += by;
     }
 
-    /// <summary>Finds this round's boards and couples boards, carts and cart wheels; cart2 gets <paramref name="cart2To"/>.</summary>
+    /// <summary>Finds this round's boards and couples boards, carts and cart wheels; cart2 to the tractor only when <paramref name="coupleCart2"/>.</summary>
     protected void findAndCouple(bool coupleCart2)
     {
         shapesContainer = GameObject.Find("ShapesContainer");
@@ -136,7 +136,7 @@ public abstract class MathGameController : Component
     protected GameObject? slot(int index) =>
         shapesContainer != null && index < shapesContainer.transform.childCount ? shapesContainer.transform.GetChild(index).gameObject : null;
 
-    protected Rigidbody2D? bodyOf(GameObject? go) => go?.GetComponent<Rigidbody2D>();
+    protected static Rigidbody2D? bodyOf(GameObject? go) => go?.GetComponent<Rigidbody2D>();
 
     /// <summary>
     /// Puts <paramref name="count"/> shapes on the slots from 0 upwards; an even count below ten leaves
@@ -211,6 +211,8 @@ public abstract class MathGameController : Component
     }
 
     protected static Sprite? numeral(int n) => NumsTypeController.getSpriteByName(NUMS_SHEET, n);
+
+    protected static Sprite? numeral(float n) => NumsTypeController.getSpriteByName(NUMS_SHEET, n);
 
     protected void playClip(string path) => AnswerFeedback.playClip(audioSource, path);
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using CountAlong.Engine;
 using CountAlong.Game.Progression;
@@ -92,8 +91,8 @@ public sealed class MathSubstractController : MathGameController
     {
         hideFormula();
         yield return new WaitForSeconds(5f);
-        setFormulaSprite("FormulaTotal", numeral(wholeTotal));
-        setFormulaSprite("FormulaSubstract", numeral(wholeSubsctract));
+        setFormulaSprite("FormulaTotal", numeral(total));
+        setFormulaSprite("FormulaSubstract", numeral(subsctract));
         setFormulaSprite("FormulaResult", numeral(questionGenerator?.question ?? 0));
         showFormulaSlot(0);
         playNumber(wholeTotal);

@@ -123,10 +123,13 @@ public class LearnCountingTests
                 // The sign swings round the child at once; the child's slow turn brings it round to the front.
                 Assert.True(run.sign.transform.forward.Z < -0.99f, "the sign has swung round");
                 run.rt.Run(1.6);
-                Assert.Equal(tapped + 1.5, run.LastPlay(Jingle), 1);
+                Assert.InRange(run.LastPlay(Jingle) - tapped, 1.5, 1.5 + 2 * Harness.Frame);
             }
 
             run.rt.Run(1.2);
+            // The squeak of the hop, then the number, spoken on the game's source.
+            Assert.InRange(run.LastPlay(LearnCountingDownUpController.SQUEAK_CLIP) - tapped, 0.1, 0.1 + 2 * Harness.Frame);
+            Assert.InRange(run.LastPlay(LearnCountingDownUpController.NUMBERS_FOLDER + n) - tapped, 0.4, 0.4 + 2 * Harness.Frame);
             Assert.False(run.child.isOnJump);
             Assert.Equal(n, run.child.currentNum);
             var step = GameObject.Find("Step" + n)!.transform.position;
