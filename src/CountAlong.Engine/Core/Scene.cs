@@ -155,7 +155,26 @@ public sealed class SceneManager
 
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var go in AllActive()) if (go.tag == tag) return go;
+        // Walked by hand: a game may look a tag up every frame while nothing carries it, and that must not allocate.
+        var roots = ActiveScene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var found = FindTagged(roots[i], tag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindTagged(GameObject go, string tag)
+    {
+        if (!go.activeSelf || go._destroyed) return null;
+        if (go.tag == tag) return go;
+        var children = go.transform._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FindTagged(children[i].gameObject, tag);
+            if (found != null) return found;
+        }
         return null;
     }
 

@@ -96,7 +96,7 @@ public static class GreaterSmallerScene
         main.transform.LookAt(new Vector3(-78, -4, 6));
         main.gameObject.tag = "MainCamera";
         // In front of the middle of the lane, nearer and narrower: it follows the child through the flight.
-        var zoom = AddCamera("Zoom Camera", new Vector3(-60, 45, -95), 36f);
+        var zoom = AddCamera("Zoom Camera", new Vector3(-100, 38, -75), 32f);
         zoom.enabled = false;
         zoom.gameObject.AddComponent<CameraZoomIn>().offset = new Vector3(0, 6, 0);
 
