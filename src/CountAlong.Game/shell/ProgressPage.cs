@@ -25,6 +25,9 @@ public sealed class ProgressPage : Component
     /// <summary>Opens the page over everything on the root canvas (the parents' panel stays beneath it).</summary>
     public static void Open()
     {
+        // A second tap before the first page is drawn must not stack a second page.
+        var open = GameObject.FindObjectOfType<ProgressPage>();
+        if (open != null && !open.isDestroyed) return;
         var canvas = GameObject.Find("Canvas");
         var template = Assets.Load<Template>(ProgressLayout.TemplatePath);
         if (canvas == null || template == null)

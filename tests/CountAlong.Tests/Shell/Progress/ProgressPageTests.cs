@@ -59,7 +59,10 @@ public class ProgressPageTests : IDisposable
         rt.Tap("Canvas/ParentsGater(Clone)/BackgroundPanel/Window/RightAnswer");
         rt.Run(0.2);
         rt.Tap(Panel + "Progress");
+        ProgressPage.Open();
         var page = rt.Scenes.Find("Canvas/ProgressPage(Clone)")!.GetComponent<ProgressPage>()!;
+        var canvas = rt.Scenes.Find("Canvas")!.transform;
+        Assert.Equal(1, Enumerable.Range(0, canvas.childCount).Count(i => canvas.GetChild(i).name == "ProgressPage(Clone)"));
         var clock = Stopwatch.StartNew();
         while (page.Data == null && clock.Elapsed < TimeSpan.FromSeconds(10)) rt.Step();
         Assert.NotNull(page.Data);
