@@ -230,7 +230,11 @@ public sealed class ProgressPage : Component
         var value = card.Find("Value");
         if (value == null) return;
         if (answers) Show(value, all > 0 ? text.Percent(right / (double)all) : "–");
-        else Show(value, seconds > 0 ? text.Format("progress.minutes.short", (long)Math.Round(seconds / 60, MidpointRounding.AwayFromZero)) : "–");
+        else
+        {
+            long minutes = (long)Math.Round(seconds / 60, MidpointRounding.AwayFromZero);
+            Show(value, seconds <= 0 ? "–" : minutes == 0 ? text.Get("progress.minutes.short.less") : text.Format("progress.minutes.short", minutes));
+        }
     }
 
     // Finished levels full, the current one filled by its share of rounds, later ones empty, as the game shows them.
