@@ -87,7 +87,7 @@ public sealed class ProgressPage : Component
             if (reading.IsCompletedSuccessfully) data = reading.Result;
             else
             {
-                Log.Write("progress: reading failed: " + reading.Exception?.GetBaseException().Message);
+                Log.Write("progress: reading failed (" + reading.Exception?.GetBaseException().GetType().Name + ")");
                 data = new ProgressData(Time.Now);
             }
             Log.Write(data.LogLine());
@@ -283,7 +283,7 @@ public sealed class ProgressPage : Component
         }
         else
         {
-            Log.Write("progress: cannot write " + ProgressExport.FileName + ": " + task.Exception?.GetBaseException().Message);
+            Log.Write("progress: cannot write " + ProgressExport.FileName + " (" + task.Exception?.GetBaseException().GetType().Name + ")");
             ShowStatus(_text.Get("progress.export.failed"));
         }
     }

@@ -184,6 +184,23 @@ public class ProgressPageTests : IDisposable
     }
 
     [Fact]
+    public void An_export_that_cannot_be_written_says_so_and_leaves_nothing_behind()
+    {
+        var rt = Menu();
+        var page = OpenPage(rt);
+        Directory.CreateDirectory(_dir.File(ProgressExport.FileName));
+
+        rt.Tap(Page + "Export");
+        var clock = Stopwatch.StartNew();
+        while (page.IsExporting && clock.Elapsed < TimeSpan.FromSeconds(10)) rt.Step();
+
+        Assert.Equal("The table could not be saved.", Shown("ExportStatus"));
+        Assert.Contains(Log.Lines, l => l.StartsWith("progress: cannot write progress.csv (", StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Lines, l => l.Contains(_dir.Path, StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
+    }
+
+    [Fact]
     public void Deleting_all_data_from_the_panel_removes_the_history_and_its_export()
     {
         var rt = Menu();
