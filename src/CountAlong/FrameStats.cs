@@ -15,6 +15,7 @@ public sealed class FrameStats
     private readonly List<double> _stepMs = new(4096);
     private readonly List<double> _drawMs = new(4096);
     private readonly List<double> _presentMs = new(4096);
+    private readonly List<double> _redrawn = new(4096);
     private readonly List<long> _allocated = new(4096);
 
     private double? _firstPresentMs;
@@ -32,6 +33,9 @@ public sealed class FrameStats
     }
 
     /// <summary>Time to hand a drawn frame to the screen (the buffer swap, where a software renderer does its work).</summary>
+    /// <summary>The share of the picture a drawn frame drew again.</summary>
+    public void AddRedrawn(double share) => _redrawn.Add(share);
+
     public void AddPresent(double ms)
     {
         _presentMs.Add(ms);
@@ -62,6 +66,11 @@ public sealed class FrameStats
             var draw = Sorted(_drawMs);
             yield return string.Format(inv, "drawing ms: median {0:0.000}, p99 {1:0.000} over {2} drawn frames",
                 Percentile(draw, 0.5), Percentile(draw, 0.99), draw.Count);
+        }
+        if (_redrawn.Count > 0)
+        {
+            var share = Sorted(_redrawn);
+            yield return string.Format(inv, "redrawn share of the picture: median {0:0.0}%, p90 {1:0.0}%", 100 * Percentile(share, 0.5), 100 * Percentile(share, 0.9));
         }
         if (_firstPresentMs.HasValue)
             yield return string.Format(inv, "first frame ms after launch: {0:0}", _firstPresentMs.Value);

@@ -97,6 +97,9 @@ def run_once(scene, display, spec):
         result['draw'] = float(m.group(1))
         result['draw99'] = float(m.group(2))
         result['drawn'] = int(m.group(3))
+    m = re.search(r'redrawn share of the picture: median ([\d.]+)%', out)
+    if m:
+        result['share'] = float(m.group(1))
     m = re.search(r'presenting ms: median ([\d.]+)', out)
     if m:
         result['present'] = float(m.group(1))
@@ -116,8 +119,8 @@ def main():
     xvfb = subprocess.Popen(['Xvfb', display, '-screen', '0', '1280x720x24', '-nolisten', 'tcp'], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     time.sleep(1.0)
     try:
-        cols = ['first', 'rss', 'anon', 'threads', 'wait', 'anim', 'draw', 'draw99', 'present', 'drawn']
-        print('| scene | first frame ms | RSS MiB | anon MiB | threads | CPU-s/30 s waiting | CPU-s/30 s animated | draw median ms | draw p99 ms | present median ms | frames drawn |')
+        cols = ['first', 'rss', 'anon', 'threads', 'wait', 'anim', 'draw', 'draw99', 'present', 'drawn', 'share']
+        print('| scene | first frame ms | RSS MiB | anon MiB | threads | CPU-s/30 s waiting | CPU-s/30 s animated | draw median ms | draw p99 ms | present median ms | frames drawn | redrawn % (median) |')
         print('|---|' + '---|' * len(cols))
         for scene in scenes:
             spec = SCENES.get(scene, ([], (5.0, 35.0), None))
@@ -127,7 +130,7 @@ def main():
                 vals = [r[c] for r in runs if c in r]
                 if not vals:
                     cells.append('—')
-                elif c in ('first', 'threads', 'drawn'):
+                elif c in ('first', 'threads', 'drawn', 'share'):
                     cells.append(f'{statistics.median(vals):.0f}')
                 elif c in ('rss', 'anon'):
                     cells.append(f'{statistics.median(vals):.0f}')

@@ -55,9 +55,16 @@ internal readonly struct RecordedQuad
 
     public static readonly RecordedQuad Pass3D = new(true);
 
+    /// <summary>Corners closer than this (target pixels) count as unmoved: bodies at rest tremble by far less.</summary>
+    public const float Tolerance = 0.5f;
+
+    /// <summary>Whether the two draw the same pixels, to within <see cref="Tolerance"/> of a pixel.</summary>
     public bool Same(in RecordedQuad o) =>
         Is3D == o.Is3D && Tex == o.Tex && C.R == o.C.R && C.G == o.C.G && C.B == o.C.B && C.A == o.C.A
-        && P0 == o.P0 && P1 == o.P1 && P2 == o.P2 && P3 == o.P3 && T0 == o.T0 && T1 == o.T1 && T2 == o.T2 && T3 == o.T3;
+        && Near(P0, o.P0) && Near(P1, o.P1) && Near(P2, o.P2) && Near(P3, o.P3)
+        && T0 == o.T0 && T1 == o.T1 && T2 == o.T2 && T3 == o.T3;
+
+    private static bool Near(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) <= Tolerance && MathF.Abs(a.Y - b.Y) <= Tolerance;
 }
 
 /// <summary>One object of the 3D pass as drawn this frame: what it is, where, how it looks, and the pixels it covers.</summary>
@@ -170,6 +177,7 @@ internal sealed class FrameRecord
             _dirtyCount = 0;
             AddDirty(all);
         }
+        KeepShownBaseline();
         (_quads, _lastQuads) = (_lastQuads, _quads);
         _lastCount = _count;
         _count = 0;
@@ -179,6 +187,30 @@ internal sealed class FrameRecord
         _lastView = _view;
         _lastClear = clear;
         _hasLast = true;
+    }
+
+    /// <summary>
+    /// A quad that moved by less than the tolerance and lies outside every dirty rectangle is not drawn
+    /// again, so the screen still shows it where it was: it stays in the record as it was, and a slow
+    /// drift shows once it adds up to more than the tolerance.
+    /// </summary>
+    private void KeepShownBaseline()
+    {
+        if (IsFull()) return;
+        int common = Math.Min(_count, _lastCount);
+        for (int i = 0; i < common; i++)
+        {
+            ref var q = ref _quads[i];
+            ref readonly var last = ref _lastQuads[i];
+            if (q.Is3D || !q.Same(last)) continue;
+            if (!OverlapsDirty(q.Bounds)) q = last;
+        }
+    }
+
+    private bool OverlapsDirty(in PixelBounds b)
+    {
+        for (int i = 0; i < _dirtyCount; i++) if (_dirty[i].Overlaps(b)) return true;
+        return false;
     }
 
     /// <summary>Whether the whole picture is already dirty (no point comparing further).</summary>

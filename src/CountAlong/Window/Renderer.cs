@@ -168,6 +168,9 @@ internal sealed class Renderer : IDisposable
         // A screenshot shows the frame as the window has it, so it is taken even when nothing changed.
         if (_record.DirtyCount == 0 && screenshot == null) return false;
 
+        long redrawn = 0;
+        for (int i = 0; i < _record.DirtyCount; i++) redrawn += _record.Dirty(i).Area;
+        RedrawnShare = area.Area > 0 ? (double)redrawn / area.Area : 0;
         if (inPlace)
         {
             Raylib.BeginDrawing();
@@ -188,6 +191,9 @@ internal sealed class Renderer : IDisposable
     }
 
     private bool _showWhole;
+
+    /// <summary>The share of the picture the last drawn frame drew again (0..1).</summary>
+    public double RedrawnShare { get; private set; }
 
     /// <summary>
     /// Puts the drawn frame on the screen: the changed rectangles copied from the back buffer, or a

@@ -105,7 +105,11 @@ internal static class WindowHost
                 // Nothing shown may have changed after all; then there is nothing to swap.
                 draw = renderer.Draw(rt, w, h, full: force);
                 force = false;
-                if (draw) drawMs = FrameStats.Milliseconds(stepped, Stopwatch.GetTimestamp());
+                if (draw)
+                {
+                    drawMs = FrameStats.Milliseconds(stepped, Stopwatch.GetTimestamp());
+                    stats?.AddRedrawn(renderer.RedrawnShare);
+                }
             }
             long alloc1 = GC.GetAllocatedBytesForCurrentThread();
             stats?.Add(FrameStats.Milliseconds(start, stepped), drawMs, alloc1 - alloc0, rt.Clock.time);
