@@ -92,8 +92,8 @@ public static class GreaterSmallerScene
         light.intensity = 0.75f;
 
         // High in front of the lane, so that all ten zones read and the child's face shows at the start place.
-        var main = AddCamera("Main Camera", new Vector3(-50, 50, -92), 55f);
-        main.transform.LookAt(new Vector3(-78, -4, 6));
+        var main = AddCamera("Main Camera", new Vector3(-34, 42, -78), 58f);
+        main.transform.LookAt(new Vector3(-66, -4, 8));
         main.gameObject.tag = "MainCamera";
         // In front of the middle of the lane, nearer and narrower: it follows the child through the flight.
         var zoom = AddCamera("Zoom Camera", new Vector3(-100, 38, -75), 32f);
