@@ -351,8 +351,28 @@ public static class GreaterSmallerScene
         text.bestFit = true;
         text.minFontSize = 24;
         text.gameObject.AddComponent<MultiLanguageScript>();
+        panel.gameObject.AddComponent<Animator>().runtimeAnimatorController = StarsPulse();
+        panel.gameObject.AddComponent<PlayFromStartWhenShown>();
         panel.gameObject.SetActive(false);
         return panel.gameObject;
+    }
+
+    /// <summary>The three stars grow in one after another, then beat gently until the panel goes.</summary>
+    private static AnimatorController StarsPulse()
+    {
+        var small = new Vector3(0.2f, 0.2f, 1);
+        var big = new Vector3(1.15f, 1.15f, 1);
+        var clip = new AnimationClip("StarsPulse", 2.4f, loop: false);
+        for (int i = 0; i < 3; i++)
+        {
+            float t0 = i * 0.25f;
+            clip.Scale("Star" + N(i + 1), (0, small), (t0, small), (t0 + 0.3f, big), (t0 + 0.45f, Vector3.One), (1.6f, Vector3.One), (2.0f, big), (2.4f, Vector3.One));
+        }
+        var beat = new AnimationClip("StarsBeat", 1.2f, loop: true);
+        for (int i = 0; i < 3; i++)
+            beat.Scale("Star" + N(i + 1), (0, Vector3.One), (0.6f, new Vector3(1.1f, 1.1f, 1)), (1.2f, Vector3.One));
+        clip.Then("StarsBeat");
+        return new AnimatorController("WinningStars").State("StarsPulse", clip, isDefault: true).State("StarsBeat", beat);
     }
 
     // ----- the level menu -----
@@ -391,5 +411,19 @@ public static class GreaterSmallerScene
             view.numeral = numeral;
             view.star = star;
         }
+    }
+}
+
+/// <summary>Starts its object's animator from the default state each time the object is shown again.</summary>
+public sealed class PlayFromStartWhenShown : Component
+{
+    private Animator? _animator;
+
+    public override void Awake() => _animator = GetComponent<Animator>();
+
+    public override void OnEnable()
+    {
+        var state = _animator?.runtimeAnimatorController?.defaultState;
+        if (state != null) _animator!.Play(state);
     }
 }

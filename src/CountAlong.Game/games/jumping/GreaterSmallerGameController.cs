@@ -269,8 +269,7 @@ public sealed class GreaterSmallerGameController : Component
     /// <summary>The score display's call when a right answer completed the level.</summary>
     public void levelUpdate(int newLevel, int newRound)
     {
-        Log.Write(" new Level=" + newLevel);
-        Log.Write(" roundNum=" + newRound);
+        Log.Write(" new Level=" + newLevel + " roundNum=" + newRound);
         winningStars?.SetActive(true);
         gameStateEnum = GameState.FinishingLevel;
     }
