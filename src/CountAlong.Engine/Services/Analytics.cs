@@ -103,7 +103,7 @@ public static class Analytics
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Write("analytics: cannot delete " + FileName + ": " + e.Message);
+                Log.Write("analytics: cannot delete " + FileName + " (" + e.GetType().Name + ")");
                 return false;
             }
         }

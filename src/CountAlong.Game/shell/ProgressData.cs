@@ -157,11 +157,11 @@ public sealed class ProgressData
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write("progress: cannot read " + Analytics.FileName + ": " + e.Message);
+            Log.Write("progress: cannot read " + Analytics.FileName + " (" + e.GetType().Name + ")");
         }
         catch (AggregateException e) when (e.InnerException is IOException or UnauthorizedAccessException)
         {
-            Log.Write("progress: cannot read " + Analytics.FileName + ": " + e.InnerException.Message);
+            Log.Write("progress: cannot read " + Analytics.FileName + " (" + e.InnerException.GetType().Name + ")");
         }
         data.ReadMilliseconds = watch.Elapsed.TotalMilliseconds;
         return data;

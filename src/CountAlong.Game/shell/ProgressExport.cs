@@ -90,7 +90,7 @@ public static class ProgressExport
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write("progress: cannot delete " + FileName + ": " + e.Message);
+            Log.Write("progress: cannot delete " + FileName + " (" + e.GetType().Name + ")");
         }
     }
 }

@@ -73,20 +73,20 @@ public static class ProgressLayout
         var end = rtl ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
         var window = DialogTemplates.Window(root, WindowSize);
 
-        DialogTemplates.AddLine(window, "Title", "key:progress.title", new Vector2(0, 282), new Vector2(700, 44), 34);
-        Line(window, "Today", new Vector2(0, 245), new Vector2(1100, 30), 24, Ink, TextAnchor.MiddleCenter);
-        Line(window, "Week", new Vector2(0, 215), new Vector2(1100, 30), 22, Accent, TextAnchor.MiddleCenter);
-        Line(window, "Loading", new Vector2(0, 20), new Vector2(900, 60), 30, Accent, TextAnchor.MiddleCenter);
+        DialogTemplates.AddLine(window, "Title", "key:progress.title", new Vector2(0, 281), new Vector2(640, 48), Pt(36));
+        Line(window, "Today", new Vector2(0, 245), new Vector2(1100, 42), Pt(24), Ink, TextAnchor.MiddleCenter);
+        Line(window, "Week", new Vector2(0, 214), new Vector2(1100, 40), Pt(22), Accent, TextAnchor.MiddleCenter);
+        Line(window, "Loading", new Vector2(0, 20), new Vector2(900, 60), Pt(30), Accent, TextAnchor.MiddleCenter);
 
         // Top left in both languages: the close button has the other corner.
         var export = SceneKit.AddButton(window, "Export", "Images/ui/title", Centre, new Vector2(-452, 282), new Vector2(230, 38), static () => { });
         export.onClick.RemoveAllListeners();
         export.GetComponent<Image>()!.preserveAspect = false;
-        var exportLabel = DialogTemplates.AddLine(export.transform, "Label", "key:progress.export", Vector2.Zero, new Vector2(204, 30), 18, Color.white);
+        var exportLabel = DialogTemplates.AddLine(export.transform, "Label", "key:progress.export", Vector2.Zero, new Vector2(204, 32), Pt(18), Color.white);
         exportLabel.rectTransform.anchorMin = exportLabel.rectTransform.anchorMax = Centre;
         exportLabel.bestFit = true;
         exportLabel.horizontalOverflow = HorizontalWrapMode.Overflow;
-        var status = Line(window, "ExportStatus", new Vector2(0, -276), new Vector2(1100, 22), 17, Ink, TextAnchor.MiddleCenter);
+        var status = Line(window, "ExportStatus", new Vector2(0, -276), new Vector2(1100, 32), Pt(17), Ink, TextAnchor.MiddleCenter);
         status.gameObject.SetActive(false);
 
         BuildChart(window, side, start, end);
@@ -99,7 +99,7 @@ public static class ProgressLayout
     private static void BuildChart(Transform window, float side, TextAnchor start, TextAnchor end)
     {
         var chart = UI.Element("Chart", window).Place(Centre, Vector2.Zero, WindowSize);
-        var title = DialogTemplates.AddLine(chart.transform, "ChartTitle", "key:progress.chart.title", new Vector2(-95 * side, 183), new Vector2(860, 26), 20, Accent);
+        var title = DialogTemplates.AddLine(chart.transform, "ChartTitle", "key:progress.chart.title", new Vector2(-95 * side, 183), new Vector2(860, 36), Pt(20), Accent);
         title.alignment = start;
         title.horizontalOverflow = HorizontalWrapMode.Overflow;
         title.bestFit = true;
@@ -110,7 +110,7 @@ public static class ProgressLayout
             string n = k.ToString(CultureInfo.InvariantCulture);
             var line = SceneKit.AddImage(plot.transform, "Grid" + n, null, Bottom, Vector2.Zero, new Vector2(PlotWidth, 2), Grid);
             line.raycastTarget = false;
-            var label = SceneKit.AddText(plot.transform, "Axis" + n, "", Bottom, Vector2.Zero, new Vector2(40, 22), 16, Accent, end);
+            var label = SceneKit.AddText(plot.transform, "Axis" + n, "", Bottom, Vector2.Zero, new Vector2(40, 30), Pt(16), Accent, end);
             label.horizontalOverflow = HorizontalWrapMode.Overflow;
         }
         var baseline = SceneKit.AddImage(plot.transform, "Baseline", null, Bottom, new Vector2(0, -1), new Vector2(PlotWidth, 3), Accent);
@@ -129,7 +129,7 @@ public static class ProgressLayout
             var label = SceneKit.AddText(plot.transform, "DayLabel" + d, "", Bottom, new Vector2(ColumnX(column, side), -15), new Vector2(64, 22), 16, day == 0 ? Accent : Ink);
             label.horizontalOverflow = HorizontalWrapMode.Overflow;
         }
-        var none = Line(plot.transform, "NoDays", Vector2.Zero, new Vector2(PlotWidth, 40), 22, Accent, TextAnchor.MiddleCenter);
+        var none = Line(plot.transform, "NoDays", Vector2.Zero, new Vector2(PlotWidth, 40), Pt(22), Accent, TextAnchor.MiddleCenter);
         none.gameObject.SetActive(false);
 
         // Legend: one swatch and name per game, stacked beside the plot.
@@ -140,7 +140,7 @@ public static class ProgressLayout
             float y = PlotHeight / 2 - pitch * (g + 0.5f);
             var entry = UI.Element("Entry" + g.ToString(CultureInfo.InvariantCulture), legend.transform).Place(Centre, new Vector2(0, y), new Vector2(220, pitch));
             SceneKit.AddImage(entry.transform, "Swatch", null, Centre, new Vector2(-100 * side, 0), new Vector2(16, 16), GameColors[g]).raycastTarget = false;
-            var name = DialogTemplates.AddLine(entry.transform, "Name", "key:" + LevelChooserTitle.NameKey(ProgressData.Games[g]), new Vector2(14 * side, 0), new Vector2(188, pitch), 16, Ink);
+            var name = DialogTemplates.AddLine(entry.transform, "Name", "key:" + LevelChooserTitle.NameKey(ProgressData.Games[g]), new Vector2(14 * side, 0), new Vector2(188, pitch + 8), Pt(16), Ink);
             name.alignment = start;
             name.horizontalOverflow = HorizontalWrapMode.Overflow;
             name.bestFit = true;
@@ -161,7 +161,7 @@ public static class ProgressLayout
             var t = card.transform;
             SceneKit.AddImage(t, "Picture", DialogTemplates.TilePicture(game), Centre, new Vector2(-240 * side, 0), new Vector2(92, 69)).raycastTarget = false;
 
-            var name = DialogTemplates.AddLine(t, "Name", "key:" + LevelChooserTitle.NameKey(game), new Vector2(-70 * side, 23), new Vector2(230, 30), 22, Ink);
+            var name = DialogTemplates.AddLine(t, "Name", "key:" + LevelChooserTitle.NameKey(game), new Vector2(-70 * side, 23), new Vector2(230, 34), Pt(22), Ink);
             name.alignment = start;
             name.horizontalOverflow = HorizontalWrapMode.Overflow;
             name.bestFit = true;
@@ -179,12 +179,12 @@ public static class ProgressLayout
                 full.fillAmount = 0;
                 full.raycastTarget = false;
             }
-            var level = Line(t, "Level", new Vector2(-70 * side, -29), new Vector2(230, 24), 17, Accent, start);
+            var level = Line(t, "Level", new Vector2(-70 * side, -29), new Vector2(230, 34), Pt(17), Accent, start);
             level.bestFit = true;
 
             float stripCentre = StripStart + StripPitch * ProgressData.Days / 2;
             float captionWidth = StripPitch * ProgressData.Days + 72;
-            var caption = Line(t, "Caption", new Vector2((StripStart + captionWidth / 2) * side, 25), new Vector2(captionWidth, 22), 15, Accent, start);
+            var caption = Line(t, "Caption", new Vector2((StripStart + captionWidth / 2) * side, 25), new Vector2(captionWidth, 32), Pt(15), Accent, start);
             caption.bestFit = true;
             var strip = UI.Element("Strip", t).Place(Centre, new Vector2(stripCentre * side, StripBottom), new Vector2(StripPitch * ProgressData.Days, StripHeight), Bottom);
             for (int c = 0; c < ProgressData.Days; c++)
@@ -197,7 +197,7 @@ public static class ProgressLayout
                 bar.rectTransform.pivot = Bottom;
                 bar.raycastTarget = false;
             }
-            var value = Line(t, "Value", new Vector2((StripStart + StripPitch * ProgressData.Days + 42) * side, -12), new Vector2(78, 30), 19, Ink, TextAnchor.MiddleCenter);
+            var value = Line(t, "Value", new Vector2((StripStart + StripPitch * ProgressData.Days + 42) * side, -12), new Vector2(78, 36), Pt(19), Ink, TextAnchor.MiddleCenter);
             value.bestFit = true;
         }
     }
@@ -206,10 +206,13 @@ public static class ProgressLayout
     {
         var empty = UI.Element("Empty", window).Place(Centre, Vector2.Zero, WindowSize);
         SceneKit.AddImage(empty.transform, "Picture", "Images/loading/logo", Centre, new Vector2(0, 60), new Vector2(384, 240)).raycastTarget = false;
-        DialogTemplates.AddLine(empty.transform, "Message", "key:progress.empty", new Vector2(0, -110), new Vector2(1000, 60), 40);
-        DialogTemplates.AddLine(empty.transform, "Hint", "key:progress.empty.hint", new Vector2(0, -170), new Vector2(1000, 44), 24, Accent);
+        DialogTemplates.AddLine(empty.transform, "Message", "key:progress.empty", new Vector2(0, -110), new Vector2(1000, 60), Pt(40));
+        DialogTemplates.AddLine(empty.transform, "Hint", "key:progress.empty.hint", new Vector2(0, -170), new Vector2(1000, 44), Pt(24), Accent);
         empty.gameObject.SetActive(false);
     }
+
+    // The Arabic face draws smaller than the Latin one at the same size; the page's small texts need the difference.
+    private static float Pt(float size) => ShellText.IsArabic ? MathF.Round(size * 1.2f) : size;
 
     /// <summary>A text the page writes at run time: one line, shrunk to fit rather than cut.</summary>
     private static Text Line(Transform parent, string name, Vector2 position, Vector2 size, float fontSize, Color color, TextAnchor alignment)

@@ -25,6 +25,9 @@ public sealed class ProgressPage : Component
     /// <summary>Opens the page over everything on the root canvas (the parents' panel stays beneath it).</summary>
     public static void Open()
     {
+        // A second tap before the first page is drawn must not stack a second page.
+        var open = GameObject.FindObjectOfType<ProgressPage>();
+        if (open != null && !open.isDestroyed) return;
         var canvas = GameObject.Find("Canvas");
         var template = Assets.Load<Template>(ProgressLayout.TemplatePath);
         if (canvas == null || template == null)
@@ -84,7 +87,7 @@ public sealed class ProgressPage : Component
             if (reading.IsCompletedSuccessfully) data = reading.Result;
             else
             {
-                Log.Write("progress: reading failed: " + reading.Exception?.GetBaseException().Message);
+                Log.Write("progress: reading failed (" + reading.Exception?.GetBaseException().GetType().Name + ")");
                 data = new ProgressData(Time.Now);
             }
             Log.Write(data.LogLine());
@@ -227,7 +230,11 @@ public sealed class ProgressPage : Component
         var value = card.Find("Value");
         if (value == null) return;
         if (answers) Show(value, all > 0 ? text.Percent(right / (double)all) : "–");
-        else Show(value, seconds > 0 ? text.Format("progress.minutes.short", (long)Math.Round(seconds / 60, MidpointRounding.AwayFromZero)) : "–");
+        else
+        {
+            long minutes = (long)Math.Round(seconds / 60, MidpointRounding.AwayFromZero);
+            Show(value, seconds <= 0 ? "–" : minutes == 0 ? text.Get("progress.minutes.short.less") : text.Format("progress.minutes.short", minutes));
+        }
     }
 
     // Finished levels full, the current one filled by its share of rounds, later ones empty, as the game shows them.
@@ -276,7 +283,7 @@ public sealed class ProgressPage : Component
         }
         else
         {
-            Log.Write("progress: cannot write " + ProgressExport.FileName + ": " + task.Exception?.GetBaseException().Message);
+            Log.Write("progress: cannot write " + ProgressExport.FileName + " (" + task.Exception?.GetBaseException().GetType().Name + ")");
             ShowStatus(_text.Get("progress.export.failed"));
         }
     }

@@ -59,7 +59,10 @@ public class ProgressPageTests : IDisposable
         rt.Tap("Canvas/ParentsGater(Clone)/BackgroundPanel/Window/RightAnswer");
         rt.Run(0.2);
         rt.Tap(Panel + "Progress");
+        ProgressPage.Open();
         var page = rt.Scenes.Find("Canvas/ProgressPage(Clone)")!.GetComponent<ProgressPage>()!;
+        var canvas = rt.Scenes.Find("Canvas")!.transform;
+        Assert.Equal(1, Enumerable.Range(0, canvas.childCount).Count(i => canvas.GetChild(i).name == "ProgressPage(Clone)"));
         var clock = Stopwatch.StartNew();
         while (page.Data == null && clock.Elapsed < TimeSpan.FromSeconds(10)) rt.Step();
         Assert.NotNull(page.Data);
@@ -178,6 +181,23 @@ public class ProgressPageTests : IDisposable
         Assert.Contains("last 14 days,Guess the Number,5.0,4,1,80,25,3", lines);
         Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
         Assert.Equal("Saved as: " + path, Shown("ExportStatus"));
+    }
+
+    [Fact]
+    public void An_export_that_cannot_be_written_says_so_and_leaves_nothing_behind()
+    {
+        var rt = Menu();
+        var page = OpenPage(rt);
+        Directory.CreateDirectory(_dir.File(ProgressExport.FileName));
+
+        rt.Tap(Page + "Export");
+        var clock = Stopwatch.StartNew();
+        while (page.IsExporting && clock.Elapsed < TimeSpan.FromSeconds(10)) rt.Step();
+
+        Assert.Equal("The table could not be saved.", Shown("ExportStatus"));
+        Assert.Contains(Log.Lines, l => l.StartsWith("progress: cannot write progress.csv (", StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Lines, l => l.Contains(_dir.Path, StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
     }
 
     [Fact]
