@@ -388,12 +388,11 @@ public static class GreaterSmallerScene
         titleText.minFontSize = 24;
         titleText.gameObject.AddComponent<MultiLanguageScript>();
 
+        var cards = UI.Element("Cards", root).Fill();
         for (int level = 0; level < Characters.Friends.Length; level++)
         {
             int l = level;
-            int row = level < 4 ? 0 : 1, column = row == 0 ? level : level - 4, inRow = row == 0 ? 4 : 3;
-            var at = new Vector2((column - (inRow - 1) / 2f) * 250f, row == 0 ? 70 : -210);
-            var card = SceneKit.AddButton(root, "Level" + N(level + 1), "Images/ui/card", Centre, at, new Vector2(210, 245), () => controller.openLevel(l));
+            var card = SceneKit.AddButton(cards.transform, "Level" + N(level + 1), "Images/ui/card", Centre, Vector2.Zero, new Vector2(210, 245), () => controller.openLevel(l));
             card.GetComponent<Image>()!.preserveAspect = false;
             var numeral = SceneKit.AddImage(card.transform, "Numeral", null, Centre, new Vector2(0, 42), new Vector2(120, 120));
             numeral.raycastTarget = false;
@@ -411,6 +410,7 @@ public static class GreaterSmallerScene
             view.numeral = numeral;
             view.star = star;
         }
+        cards.gameObject.AddComponent<LevelCardsLayout>();
     }
 }
 
@@ -425,5 +425,41 @@ public sealed class PlayFromStartWhenShown : Component
     {
         var state = _animator?.runtimeAnimatorController?.defaultState;
         if (state != null) _animator!.Play(state);
+    }
+}
+
+/// <summary>
+/// Lays the level cards out four above and three below in reading order: level 1 on the right in
+/// Arabic, on the left in English, again whenever the language changes.
+/// </summary>
+public sealed class LevelCardsLayout : Component
+{
+    public float columnStep = 250f;
+    private RectTransform?[] _cards = Array.Empty<RectTransform?>();
+    private string _laidOutFor = "";
+
+    public override void Awake()
+    {
+        _cards = new RectTransform?[transform.childCount];
+        for (int i = 0; i < _cards.Length; i++) _cards[i] = transform.GetChild(i).gameObject.GetComponent<RectTransform>();
+        Layout(Prefs.GetString("currentLanguage", MultiLanguageScript.Arabic));
+    }
+
+    public override void Update()
+    {
+        if (_laidOutFor != MultiLanguageScript.currentLang) Layout(MultiLanguageScript.currentLang);
+    }
+
+    private void Layout(string language)
+    {
+        _laidOutFor = language;
+        float direction = language == MultiLanguageScript.English ? 1 : -1;
+        for (int i = 0; i < _cards.Length; i++)
+        {
+            var card = _cards[i];
+            if (card == null) continue;
+            int row = i < 4 ? 0 : 1, column = row == 0 ? i : i - 4, inRow = row == 0 ? 4 : 3;
+            card.anchoredPosition = new Vector2(direction * (column - (inRow - 1) / 2f) * columnStep, row == 0 ? 70 : -210);
+        }
     }
 }
