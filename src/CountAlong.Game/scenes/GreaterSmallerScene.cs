@@ -92,8 +92,8 @@ public static class GreaterSmallerScene
         light.intensity = 0.75f;
 
         // High in front of the lane, so that all ten zones read and the child's face shows at the start place.
-        var main = AddCamera("Main Camera", new Vector3(-50, 50, -92), 55f);
-        main.transform.LookAt(new Vector3(-78, -4, 6));
+        var main = AddCamera("Main Camera", new Vector3(-34, 42, -78), 58f);
+        main.transform.LookAt(new Vector3(-66, -4, 8));
         main.gameObject.tag = "MainCamera";
         // In front of the middle of the lane, nearer and narrower: it follows the child through the flight.
         var zoom = AddCamera("Zoom Camera", new Vector3(-100, 38, -75), 32f);
@@ -351,8 +351,28 @@ public static class GreaterSmallerScene
         text.bestFit = true;
         text.minFontSize = 24;
         text.gameObject.AddComponent<MultiLanguageScript>();
+        panel.gameObject.AddComponent<Animator>().runtimeAnimatorController = StarsPulse();
+        panel.gameObject.AddComponent<PlayFromStartWhenShown>();
         panel.gameObject.SetActive(false);
         return panel.gameObject;
+    }
+
+    /// <summary>The three stars grow in one after another, then beat gently until the panel goes.</summary>
+    private static AnimatorController StarsPulse()
+    {
+        var small = new Vector3(0.2f, 0.2f, 1);
+        var big = new Vector3(1.15f, 1.15f, 1);
+        var clip = new AnimationClip("StarsPulse", 2.4f, loop: false);
+        for (int i = 0; i < 3; i++)
+        {
+            float t0 = i * 0.25f;
+            clip.Scale("Star" + N(i + 1), (0, small), (t0, small), (t0 + 0.3f, big), (t0 + 0.45f, Vector3.One), (1.6f, Vector3.One), (2.0f, big), (2.4f, Vector3.One));
+        }
+        var beat = new AnimationClip("StarsBeat", 1.2f, loop: true);
+        for (int i = 0; i < 3; i++)
+            beat.Scale("Star" + N(i + 1), (0, Vector3.One), (0.6f, new Vector3(1.1f, 1.1f, 1)), (1.2f, Vector3.One));
+        clip.Then("StarsBeat");
+        return new AnimatorController("WinningStars").State("StarsPulse", clip, isDefault: true).State("StarsBeat", beat);
     }
 
     // ----- the level menu -----
@@ -368,12 +388,11 @@ public static class GreaterSmallerScene
         titleText.minFontSize = 24;
         titleText.gameObject.AddComponent<MultiLanguageScript>();
 
+        var cards = UI.Element("Cards", root).Fill();
         for (int level = 0; level < Characters.Friends.Length; level++)
         {
             int l = level;
-            int row = level < 4 ? 0 : 1, column = row == 0 ? level : level - 4, inRow = row == 0 ? 4 : 3;
-            var at = new Vector2((column - (inRow - 1) / 2f) * 250f, row == 0 ? 70 : -210);
-            var card = SceneKit.AddButton(root, "Level" + N(level + 1), "Images/ui/card", Centre, at, new Vector2(210, 245), () => controller.openLevel(l));
+            var card = SceneKit.AddButton(cards.transform, "Level" + N(level + 1), "Images/ui/card", Centre, Vector2.Zero, new Vector2(210, 245), () => controller.openLevel(l));
             card.GetComponent<Image>()!.preserveAspect = false;
             var numeral = SceneKit.AddImage(card.transform, "Numeral", null, Centre, new Vector2(0, 42), new Vector2(120, 120));
             numeral.raycastTarget = false;
@@ -390,6 +409,57 @@ public static class GreaterSmallerScene
             view.level = level;
             view.numeral = numeral;
             view.star = star;
+        }
+        cards.gameObject.AddComponent<LevelCardsLayout>();
+    }
+}
+
+/// <summary>Starts its object's animator from the default state each time the object is shown again.</summary>
+public sealed class PlayFromStartWhenShown : Component
+{
+    private Animator? _animator;
+
+    public override void Awake() => _animator = GetComponent<Animator>();
+
+    public override void OnEnable()
+    {
+        var state = _animator?.runtimeAnimatorController?.defaultState;
+        if (state != null) _animator!.Play(state);
+    }
+}
+
+/// <summary>
+/// Lays the level cards out four above and three below in reading order: level 1 on the right in
+/// Arabic, on the left in English, again whenever the language changes.
+/// </summary>
+public sealed class LevelCardsLayout : Component
+{
+    public float columnStep = 250f;
+    private RectTransform?[] _cards = Array.Empty<RectTransform?>();
+    private string _laidOutFor = "";
+
+    public override void Awake()
+    {
+        _cards = new RectTransform?[transform.childCount];
+        for (int i = 0; i < _cards.Length; i++) _cards[i] = transform.GetChild(i).gameObject.GetComponent<RectTransform>();
+        Layout(Prefs.GetString("currentLanguage", MultiLanguageScript.Arabic));
+    }
+
+    public override void Update()
+    {
+        if (_laidOutFor != MultiLanguageScript.currentLang) Layout(MultiLanguageScript.currentLang);
+    }
+
+    private void Layout(string language)
+    {
+        _laidOutFor = language;
+        float direction = language == MultiLanguageScript.English ? 1 : -1;
+        for (int i = 0; i < _cards.Length; i++)
+        {
+            var card = _cards[i];
+            if (card == null) continue;
+            int row = i < 4 ? 0 : 1, column = row == 0 ? i : i - 4, inRow = row == 0 ? 4 : 3;
+            card.anchoredPosition = new Vector2(direction * (column - (inRow - 1) / 2f) * columnStep, row == 0 ? 70 : -210);
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using CountAlong.Engine;
 using CountAlong.Game.Ads;
 using CountAlong.Game.Games.Counting;
@@ -190,7 +191,7 @@ public sealed class GreaterSmallerGameController : Component
         if (_flagRenderer != null) _flagRenderer.enabled = true;
         if (flag == null) return;
         var p = flag.transform.position;
-        flag.transform.position = new System.Numerics.Vector3(m.transform.position.X - 1f, p.Y, p.Z);
+        flag.transform.position = new Vector3(m.transform.position.X - 1f, p.Y, p.Z);
     }
 
     // ----- the jump -----
@@ -269,8 +270,7 @@ public sealed class GreaterSmallerGameController : Component
     /// <summary>The score display's call when a right answer completed the level.</summary>
     public void levelUpdate(int newLevel, int newRound)
     {
-        Log.Write(" new Level=" + newLevel);
-        Log.Write(" roundNum=" + newRound);
+        Log.Write(" new Level=" + newLevel + " roundNum=" + newRound);
         winningStars?.SetActive(true);
         gameStateEnum = GameState.FinishingLevel;
     }

@@ -111,6 +111,7 @@ public class GreaterSmallerGameTests
         Assert.True(stars.activeSelf);
         Assert.Equal(GreaterSmallerGameController.GameState.FinishingLevel, run.game.gameStateEnum);
         Assert.Equal(6, RoundsRun.getRoundNum(Game));
+        Assert.Contains(" new Level=1 roundNum=6", Log.Lines);
 
         run.rt.Run(1.6);
         var jingle = run.rt.Audio.History.Single(p => p.clip.EndsWith("jingle_positive_003", StringComparison.Ordinal));
@@ -200,6 +201,27 @@ public class GreaterSmallerGameTests
         run.rt.Run(3.1);
         Assert.Same(main, Camera.main);
         Assert.False(zoom.enabled);
+    }
+
+    [Fact]
+    public void Leaving_for_the_level_menu_in_mid_flight_and_coming_back_gives_a_fresh_start()
+    {
+        var run = GreaterSmallerRun.AtLevel(0);
+        var first = run.character;
+        run.slider.SlideTo(9);
+        run.rt.Run(1);
+        GameObject.Find("LevelsButton")!.GetComponent<Button>()!.onClick.Invoke();
+        run.rt.Step();
+        Assert.NotNull(GameObject.Find("LevelsMenu"));
+        run.Open(0);
+        run.rt.Step();
+        Assert.True(first.isDestroyed);
+        Assert.Same(GameObject.Find("Main Camera")!.GetComponent<Camera>(), Camera.main);
+        Assert.Equal(PlayerGreaterSmallerScript.PlayerState.OnStartPlace, run.player.playerState);
+        run.Ask(QuestionTypeEnum.EQUALS_TO, 3);
+        Assert.Equal("C3", run.JumpTo(3));
+        Assert.Equal(1, RoundsRun.getRoundNum(Game));
+        Assert.Equal(0, run.rt.ExceptionCount);
     }
 
     [Fact]

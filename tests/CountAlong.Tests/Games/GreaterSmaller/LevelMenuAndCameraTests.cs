@@ -45,6 +45,18 @@ public class LevelMenuAndCameraTests
     }
 
     [Fact]
+    public void The_cards_run_in_reading_order_and_turn_round_with_the_language()
+    {
+        var run = new GreaterSmallerRun();
+        float X(int level) => GameObject.Find("Level" + level)!.GetComponent<RectTransform>()!.anchoredPosition.X;
+        Assert.True(X(1) > X(2) && X(2) > X(4), "Arabic reads from the right");
+        Assert.True(X(5) > X(7));
+        MultiLanguageScript.currentLang = MultiLanguageScript.English;
+        run.rt.Step();
+        Assert.True(X(1) < X(2) && X(2) < X(4) && X(5) < X(7), "English reads from the left");
+    }
+
+    [Fact]
     public void The_zoom_camera_finds_the_new_friend_once_the_old_one_is_gone()
     {
         var run = GreaterSmallerRun.AtLevel(0);
