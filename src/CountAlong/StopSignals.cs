@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace CountAlong;
@@ -8,8 +9,12 @@ namespace CountAlong;
 /// </summary>
 internal sealed class StopSignals : IDisposable
 {
+    /// <summary>A repeat within this time is the same request: `timeout` and a process-group kill deliver one stop twice.</summary>
+    public static readonly TimeSpan RepeatGrace = TimeSpan.FromSeconds(2);
+
     private readonly List<PosixSignalRegistration> _registrations = new();
     private volatile bool _requested;
+    private long _firstAt;
 
     public bool Requested => _requested;
 
@@ -33,12 +38,21 @@ internal sealed class StopSignals : IDisposable
     /// <summary>Asks the loop to stop as a signal would (tests and the host itself).</summary>
     public void Request() => _requested = true;
 
-    private void OnSignal(PosixSignalContext context)
+    private void OnSignal(PosixSignalContext context) => context.Cancel = Take(Stopwatch.GetTimestamp());
+
+    /// <summary>
+    /// Takes a signal arriving at <paramref name="now"/>; true when it is handled as a stop request. A
+    /// signal given again later (a stuck shutdown, Ctrl+C pressed twice) ends the process the usual way.
+    /// </summary>
+    internal bool Take(long now)
     {
-        // A second signal while the first is being handled ends the process the usual way.
-        if (_requested) return;
-        context.Cancel = true;
-        _requested = true;
+        if (!_requested)
+        {
+            _firstAt = now;
+            _requested = true;
+            return true;
+        }
+        return Stopwatch.GetElapsedTime(_firstAt, now) < RepeatGrace;
     }
 
     public void Dispose()

@@ -84,6 +84,8 @@ public static class GreaterSmallerScene
 
     private static void Build(Scene scene)
     {
+        // First, so that every numeral below is picked in the stored digit style, also when the scene is started directly.
+        new GameObject("NumsType").AddComponent<NumsTypeController>();
         RenderSettings.ambientLight = new Color(0.5f, 0.52f, 0.58f);
         var lightGo = new GameObject("Directional Light");
         lightGo.transform.eulerAngles = new Vector3(55, -35, 0);
@@ -213,6 +215,7 @@ public static class GreaterSmallerScene
 
         var num = Primitive.Create(PrimitiveMesh.Plane, "Number" + N(n), parent, Color.white);
         num.GetComponent<MeshRenderer>()!.sprite = sprite;
+        num.AddComponent<NumeralPicture>().number = n;
         num.transform.position = new Vector3(x, GroundTop + 0.14f, z - 1.5f);
         float size = MathF.Min(length - 2f, LaneWidth - 4f) / 10f;
         num.transform.localScale = new Vector3(size, 1, size);
@@ -223,6 +226,7 @@ public static class GreaterSmallerScene
         Primitive.Create(PrimitiveMesh.Box, "Board", sign.transform, ZoneColors[n - 1], new Vector3(0, 9, 0), new Vector3(7.4f, 7.4f, 0.5f));
         var face = Primitive.Create(PrimitiveMesh.Plane, "Face", sign.transform, Color.white, new Vector3(0, 9, -0.3f), new Vector3(0.66f, 1, 0.66f), new Vector3(-90, 0, 0));
         face.GetComponent<MeshRenderer>()!.sprite = sprite;
+        face.AddComponent<NumeralPicture>().number = n;
     }
 
     private static void AddScenery()

@@ -17,6 +17,9 @@ public sealed class GreaterSmallerLevelButton : Component
 
     public override void OnEnable() => Refresh();
 
+    // The menu is enabled while the scene is built, before the digit style has been read.
+    public override void Start() => Refresh();
+
     public void Refresh()
     {
         if (numeral != null)

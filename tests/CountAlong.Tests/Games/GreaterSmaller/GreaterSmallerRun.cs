@@ -13,9 +13,10 @@ public sealed class GreaterSmallerRun
     public readonly Runtime rt;
     public readonly GreaterSmallerGameController game;
 
-    public GreaterSmallerRun()
+    public GreaterSmallerRun(string? storedDigits = null)
     {
         rt = Harness.New();
+        if (storedDigits != null) Prefs.SetString(CountAlong.Game.Language.NumsTypeController.PREF_KEY, storedDigits);
         GameSetup.RegisterAll();
         rt.LoadFirstScene(GreaterSmallerScene.Name);
         rt.Step();

@@ -44,6 +44,21 @@ public class LevelMenuAndCameraTests
         Assert.Equal(digits + "_4", GameObject.Find("Level4")!.transform.Find("Numeral")!.gameObject.GetComponent<Image>()!.sprite!.name);
     }
 
+    [Theory]
+    [InlineData(NumsTypeController.WESTERN)]
+    [InlineData(NumsTypeController.EASTERN)]
+    public void Entered_directly_the_scene_shows_every_numeral_in_the_stored_digits(string stored)
+    {
+        var run = new GreaterSmallerRun(stored);
+        Assert.Equal(stored, NumsTypeController.numType);
+        Assert.Equal(stored + "_4", GameObject.Find("Level4")!.transform.Find("Numeral")!.gameObject.GetComponent<Image>()!.sprite!.name);
+        foreach (var path in new[] { "Tiles/Number7", "Tiles/Sign7/Face" })
+            Assert.Equal(stored + "_7", GreaterSmallerRun.Ground(path)!.GetComponent<MeshRenderer>()!.sprite!.name);
+        run.Open(0);
+        var label = run.slider.transform.Find("Trutorial/NumsContainer")!.GetChild(3).gameObject.GetComponent<Image>()!;
+        Assert.Equal(stored + "_7", label.sprite!.name);
+    }
+
     [Fact]
     public void The_cards_run_in_reading_order_and_turn_round_with_the_language()
     {
