@@ -57,6 +57,7 @@ public static class Launcher
             LaunchSettings.SettingsUrl = o.SettingsUrl;
             LaunchSettings.PageUrl = o.PageUrl;
             LaunchSettings.DataDir = dataDir;
+            FontAtlas.CacheDirectory = o.Headless ? null : Path.Combine(dataDir, "cache");
             Prefs.Current = PrefStore.Open(dataDir);
             LaunchSettings.DeviceId = DeviceIdentifier.Get(dataDir);
             SecureStore.Prepare(LaunchSettings.DeviceId);

@@ -30,12 +30,11 @@ SCENES = {
     'WelcomePage': ([], (5.0, 35.0), None),
     'Demo': ([], (5.0, 35.0), None),
     'Demo2D': ([], None, (1.0, 9.0)),
-    'Demo3D': (['3 key Space'], (8.0, 38.0), (3.0, 7.0)),
     'LearnNumbers': ([], None, (3.0, 33.0)),
     'GuessTheNumber': (['8 tap Answer1', '8.5 tap Answer2', '9 tap Answer3'], (3.5, 7.5), (9.5, 13.5)),
     'Addition': ([], (14.0, 30.0), (1.0, 6.0)),
     'Subtraction': ([], (14.0, 30.0), (1.0, 6.0)),
-    'GreaterSmaller': (['2 tap Level1', '6 slide PowerSlider 5'], (2.5, 5.5), (6.0, 9.0)),
+    'GreaterSmaller': (['2 tap Level1', '21 slide PowerSlider 5'], (8.0, 20.0), (21.0, 27.0)),
     'LearnCounting': ([], (8.0, 30.0), None),
 }
 

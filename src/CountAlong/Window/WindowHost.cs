@@ -16,12 +16,14 @@ internal static class WindowHost
 
     private const double FrameSeconds = 1.0 / 60.0;
     private const float MaxStep = 0.1f;
+    private const double SmallShare = 0.05;
     private const TraceLogLevel LogLevel = TraceLogLevel.Warning;
 
     /// <summary>The run itself, until the window closes, game time runs out or a stop signal arrives.</summary>
     public static Outcome Run(Runtime rt, LaunchOptions o, FrameStats? stats, StopSignals signals)
     {
         Raylib.SetTraceLogLevel(LogLevel);
+        SubBufferPresent.PreferOneRasterThread();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow((int)Canvas.ReferenceWidth, (int)Canvas.ReferenceHeight, "CountAlong");
         if (!Raylib.IsWindowReady()) return new Outcome(false, false);
@@ -72,6 +74,7 @@ internal static class WindowHost
         long drawnVersion = long.MinValue;
         int lastW = -1, lastH = -1;
         bool lastFocus = true, force = true;
+        bool smallLast = false, skippedLast = false;
 
         while (!Raylib.WindowShouldClose() && !rt.QuitRequested && !signals.Requested && rt.Clock.time < end)
         {
@@ -99,6 +102,14 @@ internal static class WindowHost
 
             double? drawMs = null;
             bool draw = (force || gotInput || Runtime.VisualVersion != drawnVersion) && !Raylib.IsWindowMinimized();
+            // Small steady motion (an idle character, a filling bar) is drawn at half the rate: it looks
+            // the same and costs half. Input, a forced frame or a bigger change is drawn at once.
+            if (draw && !force && !gotInput && smallLast && !skippedLast)
+            {
+                draw = false;
+                skippedLast = true;
+            }
+            else skippedLast = false;
             if (draw)
             {
                 drawnVersion = Runtime.VisualVersion;
@@ -109,6 +120,7 @@ internal static class WindowHost
                 {
                     drawMs = FrameStats.Milliseconds(stepped, Stopwatch.GetTimestamp());
                     stats?.AddRedrawn(renderer.RedrawnShare);
+                    smallLast = renderer.RedrawnShare < SmallShare;
                 }
             }
             long alloc1 = GC.GetAllocatedBytesForCurrentThread();
