@@ -395,7 +395,7 @@ public static class GreaterSmallerScene
             card.GetComponent<Image>()!.preserveAspect = false;
             var numeral = SceneKit.AddImage(card.transform, "Numeral", null, Centre, new Vector2(0, 42), new Vector2(120, 120));
             numeral.raycastTarget = false;
-            var label = SceneKit.AddText(card.transform, "Label", "key:gs.level." + N(level), Centre, new Vector2(0, -42), new Vector2(190, 44), 28, Ink);
+            var label = SceneKit.AddText(card.transform, "Label", "key:gs.level." + N(level), Centre, new Vector2(0, -42), new Vector2(172, 44), 28, Ink);
             label.bestFit = true;
             label.minFontSize = 16;
             label.gameObject.AddComponent<MultiLanguageScript>();
