@@ -30,6 +30,7 @@ internal sealed class TextureCache : IDisposable
         }
         Raylib.ImageAlphaPremultiply(ref image);
         var tex = Raylib.LoadTextureFromImage(image);
+        OpaqueTextures.Note(tex.Id, image);
         Raylib.UnloadImage(image);
         return Prepare(tex);
     }
@@ -47,7 +48,11 @@ internal sealed class TextureCache : IDisposable
     public void Dispose()
     {
         foreach (var t in _byFile.Values)
-            if (t.Id != 0) Raylib.UnloadTexture(t);
+            if (t.Id != 0)
+            {
+                OpaqueTextures.Forget(t.Id);
+                Raylib.UnloadTexture(t);
+            }
         _byFile.Clear();
     }
 }
