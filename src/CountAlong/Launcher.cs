@@ -54,24 +54,47 @@ public static class Launcher
         FrameStats? stats = o.Stats ? new FrameStats() : null;
         try
         {
-            LaunchSettings.SettingsUrl = o.SettingsUrl;
-            LaunchSettings.PageUrl = o.PageUrl;
-            LaunchSettings.DataDir = dataDir;
-            Prefs.Current = PrefStore.Open(dataDir);
-            LaunchSettings.DeviceId = DeviceIdentifier.Get(dataDir);
-            SecureStore.Prepare(LaunchSettings.DeviceId);
+            void SetUp()
+            {
+                LaunchSettings.SettingsUrl = o.SettingsUrl;
+                LaunchSettings.PageUrl = o.PageUrl;
+                LaunchSettings.DataDir = dataDir;
+                FontAtlas.CacheDirectory = o.Headless ? null : Path.Combine(dataDir, "cache");
+                Prefs.Current = PrefStore.Open(dataDir);
+                LaunchSettings.DeviceId = DeviceIdentifier.Get(dataDir);
+                SecureStore.Prepare(LaunchSettings.DeviceId);
 
-            rt = new Runtime(o.Now, headless: o.Headless);
-            var clock = rt.Clock;
-            Analytics.Configure(Path.Combine(dataDir, Analytics.FileName), () => clock.Now);
-            Text.DefaultFont ??= Assets.Load<FontAsset>(DefaultFontPath);
-            o.Input?.Attach(rt);
-            rt.LoadFirstScene(first);
+                rt = new Runtime(o.Now, headless: o.Headless);
+                var clock = rt.Clock;
+                Analytics.Configure(Path.Combine(dataDir, Analytics.FileName), () => clock.Now);
+                Text.DefaultFont ??= Assets.Load<FontAsset>(DefaultFontPath);
+                o.Input?.Attach(rt);
+                rt.LoadFirstScene(first);
+            }
 
-            if (o.Headless) RunHeadless(rt, o.Seconds!.Value, stats, signals);
+            if (o.Headless)
+            {
+                SetUp();
+                RunHeadless(rt!, o.Seconds!.Value, stats, signals);
+            }
             else
             {
-                var outcome = WindowHost.Run(rt, o, stats, signals);
+                // Opening the window and setting up the scene each take a good part of start-up: they overlap.
+                var setUp = Task.Run(SetUp);
+                WindowHost.Outcome outcome;
+                try
+                {
+                    outcome = WindowHost.Run(() =>
+                    {
+                        setUp.GetAwaiter().GetResult();
+                        return rt!;
+                    }, o, stats, signals);
+                }
+                finally
+                {
+                    // Nothing is torn down while the set-up still runs.
+                    ((IAsyncResult)setUp).AsyncWaitHandle.WaitOne();
+                }
                 if (!outcome.Opened)
                 {
                     stderr.WriteLine("countalong: cannot open a window; use --headless --seconds S to run without one");

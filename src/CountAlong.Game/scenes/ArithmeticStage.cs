@@ -116,12 +116,7 @@ public static class ArithmeticStage
     public static void BuildServices()
     {
         new GameObject("NumsType").AddComponent<NumsTypeController>();
-        var music = new GameObject("BackgroundMusic");
-        var src = music.AddComponent<AudioSource>();
-        src.clip = Assets.Load<AudioClip>("sounds/music/games");
-        src.loop = true;
-        src.volume = 0.5f;
-        music.AddComponent<BackAudioController>();
+        SceneKit.AddGameMusic(0.5f);
         new GameObject(AdsScript.OBJECT_NAME).AddComponent<AdsScript>();
     }
 

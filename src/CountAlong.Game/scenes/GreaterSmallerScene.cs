@@ -130,12 +130,7 @@ public static class GreaterSmallerScene
         HomeButton.Add(canvas.transform);
 
         new GameObject(AdsScript.OBJECT_NAME).AddComponent<AdsScript>();
-        var music = new GameObject("BackgroundMusic");
-        var musicSource = music.AddComponent<AudioSource>();
-        musicSource.clip = Assets.Load<AudioClip>(MusicClip);
-        musicSource.loop = true;
-        musicSource.volume = 0.35f;
-        music.AddComponent<BackAudioController>();
+        SceneKit.AddGameMusic(0.35f, MusicClip);
     }
 
     private static Camera AddCamera(string name, Vector3 at, float fov)
@@ -400,7 +395,7 @@ public static class GreaterSmallerScene
             card.GetComponent<Image>()!.preserveAspect = false;
             var numeral = SceneKit.AddImage(card.transform, "Numeral", null, Centre, new Vector2(0, 42), new Vector2(120, 120));
             numeral.raycastTarget = false;
-            var label = SceneKit.AddText(card.transform, "Label", "key:gs.level." + N(level), Centre, new Vector2(0, -42), new Vector2(190, 44), 28, Ink);
+            var label = SceneKit.AddText(card.transform, "Label", "key:gs.level." + N(level), Centre, new Vector2(0, -42), new Vector2(172, 44), 28, Ink);
             label.bestFit = true;
             label.minFontSize = 16;
             label.gameObject.AddComponent<MultiLanguageScript>();
@@ -414,7 +409,7 @@ public static class GreaterSmallerScene
             view.numeral = numeral;
             view.star = star;
         }
-        cards.gameObject.AddComponent<LevelCardsLayout>();
+        ReadingOrderLayout.Add(cards.transform, 250f, new[] { 4, 3 }, new[] { 70f, -210f });
     }
 }
 
@@ -429,41 +424,5 @@ public sealed class PlayFromStartWhenShown : Component
     {
         var state = _animator?.runtimeAnimatorController?.defaultState;
         if (state != null) _animator!.Play(state);
-    }
-}
-
-/// <summary>
-/// Lays the level cards out four above and three below in reading order: level 1 on the right in
-/// Arabic, on the left in English, again whenever the language changes.
-/// </summary>
-public sealed class LevelCardsLayout : Component
-{
-    public float columnStep = 250f;
-    private RectTransform?[] _cards = Array.Empty<RectTransform?>();
-    private string _laidOutFor = "";
-
-    public override void Awake()
-    {
-        _cards = new RectTransform?[transform.childCount];
-        for (int i = 0; i < _cards.Length; i++) _cards[i] = transform.GetChild(i).gameObject.GetComponent<RectTransform>();
-        Layout(Prefs.GetString("currentLanguage", MultiLanguageScript.Arabic));
-    }
-
-    public override void Update()
-    {
-        if (_laidOutFor != MultiLanguageScript.currentLang) Layout(MultiLanguageScript.currentLang);
-    }
-
-    private void Layout(string language)
-    {
-        _laidOutFor = language;
-        float direction = language == MultiLanguageScript.English ? 1 : -1;
-        for (int i = 0; i < _cards.Length; i++)
-        {
-            var card = _cards[i];
-            if (card == null) continue;
-            int row = i < 4 ? 0 : 1, column = row == 0 ? i : i - 4, inRow = row == 0 ? 4 : 3;
-            card.anchoredPosition = new Vector2(direction * (column - (inRow - 1) / 2f) * columnStep, row == 0 ? 70 : -210);
-        }
     }
 }

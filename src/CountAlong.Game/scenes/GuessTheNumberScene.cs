@@ -38,12 +38,7 @@ public static class GuessTheNumberScene
 
         // The stored digit style is read before the game sets its first numerals.
         new GameObject("NumsType").AddComponent<NumsTypeController>();
-        var music = new GameObject("BackgroundMusic");
-        var musicSource = music.AddComponent<AudioSource>();
-        musicSource.clip = Assets.Load<AudioClip>("sounds/music/games");
-        musicSource.loop = true;
-        musicSource.volume = 0.35f;
-        music.AddComponent<BackAudioController>();
+        SceneKit.AddGameMusic(0.35f);
 
         var controller = new GameObject("GameController");
         controller.AddComponent<QuestionGenerator>();

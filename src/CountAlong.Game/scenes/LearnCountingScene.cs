@@ -79,7 +79,7 @@ public static class LearnCountingScene
         AddBoards(canvas.transform, controller);
         AddScore(canvas.transform);
         HomeButton.Add(canvas.transform);
-        AddMusic();
+        SceneKit.AddGameMusic(0.5f);
     }
 
     private static Camera AddCamera()
@@ -284,16 +284,6 @@ public static class LearnCountingScene
         star.fillMethod = ImageFill.Vertical;
         star.fillAmount = 0;
         star.raycastTarget = false;
-    }
-
-    private static void AddMusic()
-    {
-        var go = new GameObject("Music");
-        var source = go.AddComponent<AudioSource>();
-        source.clip = Assets.Load<AudioClip>("sounds/music/games");
-        source.loop = true;
-        source.volume = 0.5f;
-        go.AddComponent<BackAudioController>();
     }
 }
 

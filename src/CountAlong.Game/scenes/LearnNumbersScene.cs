@@ -44,12 +44,7 @@ public static class LearnNumbersScene
         AddStars(root);
         var cells = AddNumbersBar(root);
 
-        var music = new GameObject("BackgroundMusic");
-        var musicSource = music.AddComponent<AudioSource>();
-        musicSource.clip = Assets.Load<AudioClip>(MusicClip);
-        musicSource.loop = true;
-        musicSource.volume = 0.35f;
-        music.AddComponent<BackAudioController>();
+        SceneKit.AddGameMusic(0.35f, MusicClip);
 
         var controller = new GameObject("LearnNumbers");
         controller.AddComponent<AudioSource>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CountAlong.Engine;
+using CountAlong.Game.Interaction;
 
 namespace CountAlong.Game.Scenes;
 
@@ -78,5 +79,17 @@ public static class SceneKit
         cam.orthographicSize = halfHeight;
         cam.backgroundColor = background;
         return cam;
+    }
+
+    /// <summary>The game music, looping; the menu's music button (through BackAudioController) decides whether it plays.</summary>
+    public static AudioSource AddGameMusic(float volume, string clip = "sounds/music/games")
+    {
+        var go = new GameObject("BackgroundMusic");
+        var source = go.AddComponent<AudioSource>();
+        source.clip = Assets.Load<AudioClip>(clip);
+        source.loop = true;
+        source.volume = volume;
+        go.AddComponent<BackAudioController>();
+        return source;
     }
 }

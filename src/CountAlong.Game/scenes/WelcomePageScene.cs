@@ -63,7 +63,7 @@ public static class WelcomePageScene
             label.minFontSize = 20;
             label.gameObject.AddComponent<MultiLanguageScript>();
         }
-        games.gameObject.AddComponent<MenuTilesLayout>();
+        ReadingOrderLayout.Add(games.transform, 350f, new[] { 3, 3 }, new[] { 175f, -115f });
 
         // The flag shows the language in use; a tap switches to the other one.
         var flag = SceneKit.AddButton(root, "Flags", "Images/flags/arabic", TopRight, new Vector2(-78, -62), new Vector2(120, 88), static () => { });
@@ -89,43 +89,5 @@ public static class WelcomePageScene
         var parents = SceneKit.AddButton(root, "ParentsButton", "Images/ui/btn_lock", TopLeft, new Vector2(86, -56), new Vector2(90, 90), settings.OnParentZoneClicked);
         var caption = SceneKit.AddText(parents.transform, "Caption", "key:menu.parents", new Vector2(0.5f, 0), new Vector2(0, -16), new Vector2(160, 32), 21, DialogTemplates.Ink);
         caption.gameObject.AddComponent<MultiLanguageScript>();
-    }
-}
-
-/// <summary>
-/// Places the menu tiles in a grid of three by two in reading order: from the right in Arabic, from
-/// the left in English, again whenever the language changes.
-/// </summary>
-public sealed class MenuTilesLayout : Component
-{
-    public float columnStep = 350f;
-    public float rowStep = 290f;
-    private RectTransform?[] _tiles = Array.Empty<RectTransform?>();
-    private string _laidOutFor = "";
-
-    public override void Awake()
-    {
-        _tiles = new RectTransform?[transform.childCount];
-        for (int i = 0; i < _tiles.Length; i++) _tiles[i] = transform.GetChild(i).gameObject.GetComponent<RectTransform>();
-        Layout(Prefs.GetString("currentLanguage", MultiLanguageScript.Arabic));
-    }
-
-    public override void Update()
-    {
-        if (_laidOutFor != MultiLanguageScript.currentLang)
-            Layout(MultiLanguageScript.currentLang);
-    }
-
-    private void Layout(string language)
-    {
-        _laidOutFor = language;
-        float direction = language == MultiLanguageScript.English ? 1 : -1;
-        for (int i = 0; i < _tiles.Length; i++)
-        {
-            var tile = _tiles[i];
-            if (tile == null) continue;
-            int column = i % 3, row = i / 3;
-            tile.anchoredPosition = new Vector2(direction * (column - 1) * columnStep, rowStep * 0.5f - row * rowStep + 30);
-        }
     }
 }

@@ -197,7 +197,7 @@ public static class ProgressLayout
                 bar.rectTransform.pivot = Bottom;
                 bar.raycastTarget = false;
             }
-            var value = Line(t, "Value", new Vector2((StripStart + StripPitch * ProgressData.Days + 42) * side, -12), new Vector2(78, 36), Pt(19), Ink, TextAnchor.MiddleCenter);
+            var value = Line(t, "Value", new Vector2((StripStart + StripPitch * ProgressData.Days + 37) * side, -12), new Vector2(68, 36), Pt(19), Ink, TextAnchor.MiddleCenter);
             value.bestFit = true;
         }
     }

@@ -81,7 +81,13 @@ internal sealed unsafe class FontAtlas : IDisposable
         public int Count;
     }
 
-    /// <summary>Builds the atlas of <paramref name="font"/>: each code point from the first of the font and its fallback that has it.</summary>
+    /// <summary>Where built atlases are kept between runs; null keeps none.</summary>
+    public static string? CacheDirectory { get; set; }
+
+    /// <summary>
+    /// The atlas of <paramref name="font"/>: each code point from the first of the font and its fallback
+    /// that has it. Taken from the cache when the fonts and glyph set match, else rendered and cached.
+    /// </summary>
     public static FontAtlas? Build(FontAsset font)
     {
         var sources = new List<(FontAsset asset, Source src)>();
@@ -110,7 +116,30 @@ internal sealed unsafe class FontAtlas : IDisposable
             }
         }
 
+        var key = AtlasFile.Key(BaseSize, Padding, sources.ConvertAll(s => ((ReadOnlyMemory<byte>)s.src.Bytes, (IReadOnlyList<int>)s.src.Codepoints)));
+        string? cachePath = CacheDirectory == null ? null : Path.Combine(CacheDirectory, "font-" + Path.GetFileNameWithoutExtension(font.FilePath) + ".atlas");
+        var data = cachePath != null ? AtlasFile.TryRead(cachePath, key) : null;
+        if (data == null)
+        {
+            data = Render(sources);
+            if (data == null) return null;
+            if (cachePath != null) AtlasFile.Write(cachePath, key, data);
+        }
+
         var atlas = new FontAtlas();
+        foreach (var g in data.Glyphs) atlas._glyphs[g.Codepoint] = g.Glyph;
+        // Premultiplied: the grey channel carries the coverage, as the alpha does.
+        int n = data.Width * data.Height;
+        var px = (byte*)Raylib.MemAlloc((uint)(n * 2));
+        for (int i = 0; i < n; i++) px[i * 2] = px[i * 2 + 1] = data.Alpha[i];
+        var image = new Raylib_cs.Image { Data = px, Width = data.Width, Height = data.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        atlas.Texture = TextureCache.Upload(ref image, mipmaps: true);
+        return atlas;
+    }
+
+    /// <summary>Rasterises the glyphs of every source and packs them: the coverage plane and where each glyph sits.</summary>
+    private static AtlasData? Render(List<(FontAsset asset, Source src)> sources)
+    {
         int total = 0;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try
@@ -139,33 +168,38 @@ internal sealed unsafe class FontAtlas : IDisposable
 
             Rectangle* recs = null;
             var image = Raylib.GenImageFontAtlas(all, &recs, total, BaseSize, Padding, 1);
-            if (image.Data != null && image.Format == PixelFormat.UncompressedGrayAlpha)
+            try
             {
-                // Premultiply: the grey channel carries the coverage, as the alpha does.
+                if (image.Data == null || image.Format != PixelFormat.UncompressedGrayAlpha) return null;
+                int n = image.Width * image.Height;
+                var alpha = new byte[n];
                 var px = (byte*)image.Data;
-                long n = (long)image.Width * image.Height;
-                for (long i = 0; i < n; i++) px[i * 2] = px[i * 2 + 1];
-            }
-            atlas.Texture = TextureCache.Prepare(Raylib.LoadTextureFromImage(image));
-            Raylib.UnloadImage(image);
+                for (int i = 0; i < n; i++) alpha[i] = px[i * 2 + 1];
 
-            for (int i = 0; i < total; i++)
-            {
-                var g = all[i];
-                var src = owner[i];
-                var r = recs[i];
-                // Glyphs the font could not render stay out; the pen still advances over them.
-                if (g.Image.Data == null && g.Value != ' ') continue;
-                float em = src.PixelsPerEm;
-                atlas._glyphs[g.Value] = new Glyph(
-                    (g.OffsetX - Padding) / em,
-                    (src.AscentPixels - g.OffsetY + Padding) / em,
-                    (r.Width + 2 * Padding) / em,
-                    (r.Height + 2 * Padding) / em,
-                    new Rectangle(r.X - Padding, r.Y - Padding, r.Width + 2 * Padding, r.Height + 2 * Padding));
+                var glyphs = new List<AtlasData.Entry>(total);
+                for (int i = 0; i < total; i++)
+                {
+                    var g = all[i];
+                    var src = owner[i];
+                    var r = recs[i];
+                    // Glyphs the font could not render stay out; the pen still advances over them.
+                    if (g.Image.Data == null && g.Value != ' ') continue;
+                    float em = src.PixelsPerEm;
+                    glyphs.Add(new AtlasData.Entry(g.Value, new Glyph(
+                        (g.OffsetX - Padding) / em,
+                        (src.AscentPixels - g.OffsetY + Padding) / em,
+                        (r.Width + 2 * Padding) / em,
+                        (r.Height + 2 * Padding) / em,
+                        new Rectangle(r.X - Padding, r.Y - Padding, r.Width + 2 * Padding, r.Height + 2 * Padding))));
+                }
+                return new AtlasData(image.Width, image.Height, glyphs, alpha);
             }
-            Raylib.MemFree(recs);
-            NativeMemory.Free(all);
+            finally
+            {
+                Raylib.UnloadImage(image);
+                Raylib.MemFree(recs);
+                NativeMemory.Free(all);
+            }
         }
         finally
         {
@@ -173,7 +207,6 @@ internal sealed unsafe class FontAtlas : IDisposable
                 if (src.Infos != null) Raylib.UnloadFontData(src.Infos, src.Count);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
-        return atlas;
     }
 
     public void Dispose()

@@ -11,19 +11,22 @@ internal static class OpaqueTextures
 {
     private static readonly HashSet<uint> Ids = new();
 
-    /// <summary>Looks at the alpha of an 8-bit RGBA picture about to become texture <paramref name="id"/>.</summary>
-    public static unsafe void Note(uint id, in Image image)
+    /// <summary>Whether an 8-bit picture about to be uploaded has no clear pixel: no alpha channel, or every alpha 255.</summary>
+    public static unsafe bool IsOpaque(in Image image)
     {
-        if (id == 0 || image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null) return;
+        if (image.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedGrayscale) return true;
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null) return false;
         var px = (byte*)image.Data;
         long n = (long)image.Width * image.Height;
         for (long i = 0; i < n; i++)
-            if (px[i * 4 + 3] != 255) return;
-        Ids.Add(id);
+            if (px[i * 4 + 3] != 255) return false;
+        return true;
     }
 
-    /// <summary>The 1×1 white texture of plain colour fills.</summary>
-    public static void NoteWhite(uint id) => Ids.Add(id);
+    public static void Add(uint id)
+    {
+        if (id != 0) Ids.Add(id);
+    }
 
     public static bool Contains(uint id) => Ids.Contains(id);
 

@@ -105,7 +105,7 @@ internal sealed class Renderer : IDisposable
         _sub = SubBufferPresent.ForCurrentContext();
         if (_sub != null) Log.Write("window: frames show only the rectangles that changed");
         _white = Rlgl.GetTextureIdDefault();
-        OpaqueTextures.NoteWhite(_white);
+        OpaqueTextures.Add(_white);
         _dot = MakeDot(64);
     }
 

@@ -4,10 +4,12 @@ using Raylib_cs;
 namespace CountAlong;
 
 /// <summary>
-/// One GPU texture per picture file, loaded on first use. Pixels are premultiplied by alpha and get
-/// mipmaps with trilinear filtering, so scaled-down pictures stay smooth and edges show no dark rim.
+/// One GPU texture per picture file, loaded on first use. Pixels are premultiplied by alpha, so edges
+/// show no dark rim. Pictures that may be drawn scaled down get mipmaps with trilinear filtering and
+/// stay smooth; a picture that covers the whole canvas is a background drawn 1:1 and gets none, which
+/// saves a third of its memory and its share of start-up.
 /// </summary>
-internal sealed class TextureCache : IDisposable
+internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D> _byFile = new(StringComparer.Ordinal);
 
@@ -20,6 +22,10 @@ internal sealed class TextureCache : IDisposable
         return t;
     }
 
+    /// <summary>Whether a picture of this size is worth mipmaps: not when it is at least as large as the canvas.</summary>
+    public static bool WantsMipmaps(int width, int height) =>
+        width < Canvas.ReferenceWidth || height < Canvas.ReferenceHeight;
+
     private static Texture2D Load(string file)
     {
         var image = Raylib.LoadImage(file);
@@ -28,21 +34,79 @@ internal sealed class TextureCache : IDisposable
             Log.Once("texture:" + file, "picture unreadable: " + Path.GetFileName(file));
             return default;
         }
-        Raylib.ImageAlphaPremultiply(ref image);
-        var tex = Raylib.LoadTextureFromImage(image);
-        OpaqueTextures.Note(tex.Id, image);
-        Raylib.UnloadImage(image);
-        return Prepare(tex);
+        // Pictures without alpha stay as they are; the rest are premultiplied as RGBA.
+        if (image.Format is not (PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedGrayscale))
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Premultiply((byte*)image.Data, (long)image.Width * image.Height);
+        }
+        bool opaque = OpaqueTextures.IsOpaque(image);
+        var tex = Upload(ref image, WantsMipmaps(image.Width, image.Height));
+        if (opaque) OpaqueTextures.Add(tex.Id);
+        return tex;
     }
 
-    /// <summary>Mipmaps, trilinear filtering and clamped edges for a texture drawn scaled.</summary>
-    public static Texture2D Prepare(Texture2D tex)
+    /// <summary>Rounds as the library's own premultiply did, so pictures look exactly as before.</summary>
+    private static void Premultiply(byte* px, long count)
     {
+        for (long i = 0; i < count; i++, px += 4)
+        {
+            int a = px[3];
+            if (a == 255) continue;
+            float f = a / 255f;
+            px[0] = (byte)(px[0] * f);
+            px[1] = (byte)(px[1] * f);
+            px[2] = (byte)(px[2] * f);
+        }
+    }
+
+    /// <summary>
+    /// Uploads an 8-bit image (premultiplied when it has alpha) with or without mipmaps and frees it;
+    /// the pixels do not stay on the CPU.
+    /// </summary>
+    public static Texture2D Upload(ref Raylib_cs.Image image, bool mipmaps)
+    {
+        int channels = image.Format switch
+        {
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            PixelFormat.UncompressedR8G8B8 => 3,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedGrayscale => 1,
+            _ => 0,
+        };
+        if (mipmaps && channels > 0 && image.Mipmaps == 1 && (image.Width > 1 || image.Height > 1))
+        {
+            long level0 = (long)image.Width * image.Height * channels;
+            long total = MipChain.TotalBytes(image.Width, image.Height, channels);
+            var chain = (byte*)Raylib.MemAlloc((uint)total);
+            Buffer.MemoryCopy(image.Data, chain, total, level0);
+            MipChain.Fill(new Span<byte>(chain, (int)total), image.Width, image.Height, channels);
+            Raylib.MemFree(image.Data);
+            image.Data = chain;
+            image.Mipmaps = MipChain.Levels(image.Width, image.Height);
+        }
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        image = default;
         if (tex.Id == 0) return tex;
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
+    }
+
+    /// <summary>Mipmaps, trilinear filtering and clamped edges for a texture already on the GPU (small ones: it is read back).</summary>
+    public static Texture2D Prepare(Texture2D tex)
+    {
+        if (tex.Id == 0) return tex;
+        var image = Raylib.LoadImageFromTexture(tex);
+        if (!Raylib.IsImageValid(image))
+        {
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            return tex;
+        }
+        Raylib.UnloadTexture(tex);
+        return Upload(ref image, mipmaps: true);
     }
 
     public void Dispose()

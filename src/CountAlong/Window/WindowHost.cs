@@ -19,8 +19,11 @@ internal static class WindowHost
     private const double SmallShare = 0.05;
     private const TraceLogLevel LogLevel = TraceLogLevel.Warning;
 
-    /// <summary>The run itself, until the window closes, game time runs out or a stop signal arrives.</summary>
-    public static Outcome Run(Runtime rt, LaunchOptions o, FrameStats? stats, StopSignals signals)
+    /// <summary>
+    /// The run itself, until the window closes, game time runs out or a stop signal arrives.
+    /// <paramref name="ready"/> gives the runtime once its scene is set up; it is asked for after the window is open.
+    /// </summary>
+    public static Outcome Run(Func<Runtime> ready, LaunchOptions o, FrameStats? stats, StopSignals signals)
     {
         Raylib.SetTraceLogLevel(LogLevel);
         SubBufferPresent.PreferOneRasterThread();
@@ -29,6 +32,7 @@ internal static class WindowHost
         if (!Raylib.IsWindowReady()) return new Outcome(false, false);
 
         RaylibAudio? audio = null;
+        Runtime? rt = null;
         var renderer = new Renderer();
         try
         {
@@ -39,12 +43,13 @@ internal static class WindowHost
             renderer.Init();
             if (!GlfwInputHook.TryInstall()) Log.Write("input: window events cannot be hooked; a click shorter than a frame may be missed");
             audio = RaylibAudio.Open(LogLevel);
+            rt = ready();
             rt.Audio.Backend = audio;
             return new Outcome(true, !Loop(rt, o, stats, renderer, signals));
         }
         finally
         {
-            rt.Audio.Backend = null;
+            if (rt != null) rt.Audio.Backend = null;
             audio?.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
