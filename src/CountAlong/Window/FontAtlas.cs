@@ -128,13 +128,62 @@ internal sealed unsafe class FontAtlas : IDisposable
 
         var atlas = new FontAtlas();
         foreach (var g in data.Glyphs) atlas._glyphs[g.Codepoint] = g.Glyph;
-        // Premultiplied: the grey channel carries the coverage, as the alpha does.
-        int n = data.Width * data.Height;
-        var px = (byte*)Raylib.MemAlloc((uint)(n * 2));
-        for (int i = 0; i < n; i++) px[i * 2] = px[i * 2 + 1] = data.Alpha[i];
-        var image = new Raylib_cs.Image { Data = px, Width = data.Width, Height = data.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        atlas.Texture = TextureCache.Upload(ref image, mipmaps: true);
+        atlas.Texture = Upload(data);
         return atlas;
+    }
+
+    /// <summary>
+    /// One byte a texel, read as (c, c, c, c): premultiplied white at the coverage. Where the alpha cannot
+    /// be pointed at the coverage, gray+alpha at twice the memory.
+    /// </summary>
+    private static Texture2D Upload(AtlasData data)
+    {
+        int n = data.Width * data.Height;
+        var one = (byte*)Raylib.MemAlloc((uint)n);
+        data.Alpha.AsSpan().CopyTo(new Span<byte>(one, n));
+        var image = new Raylib_cs.Image { Data = one, Width = data.Width, Height = data.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        var tex = TextureCache.Upload(ref image, mipmaps: true);
+        if (tex.Id == 0 || CoverageAlpha.TrySet(tex.Id)) return tex;
+        Raylib.UnloadTexture(tex);
+
+        var two = (byte*)Raylib.MemAlloc((uint)(n * 2));
+        for (int i = 0; i < n; i++) two[i * 2] = two[i * 2 + 1] = data.Alpha[i];
+        image = new Raylib_cs.Image { Data = two, Width = data.Width, Height = data.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        return TextureCache.Upload(ref image, mipmaps: true);
+    }
+
+    /// <summary>Points a one-channel texture's alpha at its red channel (the library shows it opaque).</summary>
+    private static class CoverageAlpha
+    {
+        private const int Texture2D = 0x0DE1, SwizzleA = 0x8E45, Red = 0x1903;
+        private static bool _looked;
+        private static delegate* unmanaged[Cdecl]<int, uint, void> _bind;
+        private static delegate* unmanaged[Cdecl]<int, int, int, void> _param;
+        private static delegate* unmanaged[Cdecl]<int, int, int*, void> _getParam;
+
+        public static bool TrySet(uint texture)
+        {
+            if (!_looked)
+            {
+                _looked = true;
+                if (NativeLibrary.TryLoad("libGL.so.1", out var gl)
+                    && NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind)
+                    && NativeLibrary.TryGetExport(gl, "glTexParameteri", out var param)
+                    && NativeLibrary.TryGetExport(gl, "glGetTexParameteriv", out var get))
+                {
+                    _bind = (delegate* unmanaged[Cdecl]<int, uint, void>)bind;
+                    _param = (delegate* unmanaged[Cdecl]<int, int, int, void>)param;
+                    _getParam = (delegate* unmanaged[Cdecl]<int, int, int*, void>)get;
+                }
+            }
+            if (_bind == null) return false;
+            int now = 0;
+            _bind(Texture2D, texture);
+            _param(Texture2D, SwizzleA, Red);
+            _getParam(Texture2D, SwizzleA, &now);
+            _bind(Texture2D, 0);
+            return now == Red;
+        }
     }
 
     /// <summary>Rasterises the glyphs of every source and packs them: the coverage plane and where each glyph sits.</summary>
