@@ -38,9 +38,12 @@ internal readonly struct RecordedQuad
     public readonly RColor C;
     public readonly PixelBounds Bounds;
     public readonly bool Is3D;
+    /// <summary>Covers what is under it (an opaque texture at full strength): drawn without blending.</summary>
+    public readonly bool Opaque;
 
-    public RecordedQuad(uint tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, RColor c)
+    public RecordedQuad(uint tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, RColor c, bool opaque)
     {
+        Opaque = opaque;
         Tex = tex;
         P0 = p0; P1 = p1; P2 = p2; P3 = p3;
         T0 = t0; T1 = t1; T2 = t2; T3 = t3;
@@ -52,6 +55,12 @@ internal readonly struct RecordedQuad
     }
 
     private RecordedQuad(bool is3D) : this() { Is3D = is3D; }
+
+    /// <summary>Whether the quad is an upright rectangle that covers every pixel of <paramref name="r"/>.</summary>
+    public bool Covers(in PixelBounds r) =>
+        P0.X == P1.X && P2.X == P3.X && P1.Y == P2.Y && P0.Y == P3.Y
+        && MathF.Min(P0.X, P2.X) <= r.X0 && MathF.Max(P0.X, P2.X) >= r.X1
+        && MathF.Min(P0.Y, P1.Y) <= r.Y0 && MathF.Max(P0.Y, P1.Y) >= r.Y1;
 
     public static readonly RecordedQuad Pass3D = new(true);
 
@@ -84,7 +93,7 @@ internal readonly record struct View3D(Vector3 Position, Quaternion Rotation, bo
 /// </summary>
 internal sealed class FrameRecord
 {
-    private const int MaxRects = 4;
+    private const int MaxRects = 8;
     // Past this share of the target, one full redraw is cheaper than several rectangles.
     private const double FullShare = 0.6;
     private const int MergeGap = 24;
@@ -121,6 +130,9 @@ internal sealed class FrameRecord
         if (_count == _quads.Length) Array.Resize(ref _quads, _count * 2);
         _quads[_count++] = q;
     }
+
+    /// <summary>Whether the frame that <see cref="End"/> closed has a 3D pass.</summary>
+    public bool Has3D => _lastView.HasValue;
 
     public void Mark3D(in View3D view)
     {

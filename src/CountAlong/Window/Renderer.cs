@@ -105,6 +105,7 @@ internal sealed class Renderer : IDisposable
         _sub = SubBufferPresent.ForCurrentContext();
         if (_sub != null) Log.Write("window: frames show only the rectangles that changed");
         _white = Rlgl.GetTextureIdDefault();
+        OpaqueTextures.Add(_white);
         _dot = MakeDot(64);
     }
 
@@ -327,10 +328,15 @@ internal sealed class Renderer : IDisposable
     private void Replay(in PixelBounds r, Camera? cam)
     {
         Raylib.BeginScissorMode(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
-        Raylib.ClearBackground(_clear);
-        Begin2D();
         int n = _record.Count;
-        for (int i = 0; i < n; i++)
+        // Under a background that fills the rectangle there is nothing to clear (the 3D pass needs its depth cleared).
+        int first = 0;
+        while (first < n && !_record.At(first).Bounds.Overlaps(r) && !_record.At(first).Is3D) first++;
+        bool covered = first < n && _record.At(first).Opaque && _record.At(first).Covers(r) && !_record.Has3D;
+        if (!covered) Raylib.ClearBackground(_clear);
+        Begin2D();
+        bool blending = true;
+        for (int i = first; i < n; i++)
         {
             ref readonly var q = ref _record.At(i);
             if (q.Is3D)
@@ -341,13 +347,24 @@ internal sealed class Renderer : IDisposable
                 Rlgl.EnableBackfaceCulling();
                 Render3D.Draw(cam, _record, r);
                 Begin2D();
+                if (!blending) Rlgl.EnableColorBlend();
+                blending = true;
                 continue;
             }
             if (!q.Bounds.Overlaps(r)) continue;
+            if (q.Opaque == blending)
+            {
+                // Opaque quads skip reading the pixels under them.
+                Rlgl.DrawRenderBatchActive();
+                if (q.Opaque) Rlgl.DisableColorBlend();
+                else Rlgl.EnableColorBlend();
+                blending = !q.Opaque;
+            }
             Emit(q);
         }
-        Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
+        if (!blending) Rlgl.EnableColorBlend();
+        Raylib.EndBlendMode();
         Raylib.EndScissorMode();
     }
 
@@ -763,7 +780,7 @@ internal sealed class Renderer : IDisposable
             p2 = _box.ToWindow(p2);
             p3 = _box.ToWindow(p3);
         }
-        _record.Add(new RecordedQuad(tex, p0, p1, p2, p3, t0, t1, t2, t3, c));
+        _record.Add(new RecordedQuad(tex, p0, p1, p2, p3, t0, t1, t2, t3, c, c.A == 255 && OpaqueTextures.Contains(tex)));
     }
 
     private static void Emit(in RecordedQuad q)

@@ -40,7 +40,10 @@ internal sealed unsafe class TextureCache : IDisposable
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             Premultiply((byte*)image.Data, (long)image.Width * image.Height);
         }
-        return Upload(ref image, WantsMipmaps(image.Width, image.Height));
+        bool opaque = OpaqueTextures.IsOpaque(image);
+        var tex = Upload(ref image, WantsMipmaps(image.Width, image.Height));
+        if (opaque) OpaqueTextures.Add(tex.Id);
+        return tex;
     }
 
     /// <summary>Rounds as the library's own premultiply did, so pictures look exactly as before.</summary>
@@ -109,7 +112,11 @@ internal sealed unsafe class TextureCache : IDisposable
     public void Dispose()
     {
         foreach (var t in _byFile.Values)
-            if (t.Id != 0) Raylib.UnloadTexture(t);
+            if (t.Id != 0)
+            {
+                OpaqueTextures.Forget(t.Id);
+                Raylib.UnloadTexture(t);
+            }
         _byFile.Clear();
     }
 }
