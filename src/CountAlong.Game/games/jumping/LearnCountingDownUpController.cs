@@ -19,6 +19,8 @@ public sealed class LearnCountingDownUpController : Component, IObject3DClick
 {
     public const string TITLE_UP = "عد تصاعدي";
     public const string TITLE_DOWN = "عد تنازلي";
+    public const string TITLE_UP_KEY = "counting.title.up";
+    public const string TITLE_DOWN_KEY = "counting.title.down";
     public const string INSTRUCTION_CLIP = "sounds/instructions/counting_up_down";
     public const string SQUEAK_CLIP = "sounds/cartoon-squeak";
     public const string NUMBERS_FOLDER = "sounds/numbers/ar/";
@@ -51,7 +53,7 @@ public sealed class LearnCountingDownUpController : Component, IObject3DClick
     private readonly Button?[] _buttons = new Button?[3];
     private readonly OpenCloseMotion?[] _motions = new OpenCloseMotion?[3];
     private readonly Image?[] _numerals = new Image?[3];
-    private string _titleUp = "", _titleDown = "";
+    private string _titleUp = "", _titleDown = "", _titleUpEnglish = "", _titleDownEnglish = "";
 
     public override void Awake()
     {
@@ -81,6 +83,9 @@ public sealed class LearnCountingDownUpController : Component, IObject3DClick
 
         _titleUp = ArabicShaper.Fix(TITLE_UP, true, false);
         _titleDown = ArabicShaper.Fix(TITLE_DOWN, true, false);
+        var english = new StringTable(MultiLanguageScript.TablePath, MultiLanguageScript.English);
+        _titleUpEnglish = english.getString(TITLE_UP_KEY);
+        _titleDownEnglish = english.getString(TITLE_DOWN_KEY);
     }
 
     public override void Start()
@@ -169,7 +174,12 @@ public sealed class LearnCountingDownUpController : Component, IObject3DClick
         // A hop while the character is still in the air would be lost; the next round asks the same number.
         if (playerController != null && playerController.isOnJump) return;
 
-        if (pageTitle != null) pageTitle.text = direction == 1 ? _titleUp : _titleDown;
+        if (pageTitle != null)
+        {
+            // The Arabic titles are the game's own; an English interface gets its own words, not Arabic.
+            bool english = MultiLanguageScript.currentLang == MultiLanguageScript.English;
+            pageTitle.text = direction == 1 ? (english ? _titleUpEnglish : _titleUp) : (english ? _titleDownEnglish : _titleDown);
+        }
         currentNum += direction;
         Log.Write("into skip");
         playerController?.animateJump(direction, 1);

@@ -17,10 +17,11 @@ public sealed class CountingRun
     public readonly Image sign;
     public readonly CountAlong.Engine.Text title;
 
-    public CountingRun(string? storedDigits = null)
+    public CountingRun(string? storedDigits = null, string? storedLanguage = null)
     {
         rt = Harness.New();
         if (storedDigits != null) Prefs.SetString(NumsTypeController.PREF_KEY, storedDigits);
+        if (storedLanguage != null) Prefs.SetString("currentLanguage", storedLanguage);
         GameSetup.RegisterAll();
         rt.LoadFirstScene(LearnCountingScene.Name);
         game = GameObject.Find("GameController")!.GetComponent<LearnCountingDownUpController>()!;
@@ -92,6 +93,15 @@ public class LearnCountingTests
         Assert.Equal(CountingRun.Up, run.title.text);
         Assert.Same(CountingRun.Numeral(1), run.sign.sprite);
         Assert.Equal(0, run.rt.ExceptionCount);
+    }
+
+    [Fact]
+    public void In_the_English_interface_the_title_after_a_hop_is_English()
+    {
+        var run = new CountingRun(storedLanguage: MultiLanguageScript.English);
+        run.WaitForBoards();
+        run.TapBoard(run.RightBoard);
+        Assert.Equal("Counting up", run.title.text);
     }
 
     /// <summary>
