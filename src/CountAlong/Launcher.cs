@@ -121,19 +121,19 @@ public static class Launcher
         return hostFailed || (rt?.ExceptionCount ?? 0) > 0 ? 1 : 0;
     }
 
-    /// <summary>Starts decoding the pictures and fonts the first frame shows, on worker threads while the window opens.</summary>
+    /// <summary>
+    /// Starts decoding the pictures the first frame shows while the window opens. Fonts are left to the
+    /// first frame: building an atlas on a worker held on to several MiB more for a few milliseconds.
+    /// </summary>
     private static void PredecodeFirstFrame(Runtime rt)
     {
         var files = new HashSet<string>(StringComparer.Ordinal);
-        var fonts = new HashSet<FontAsset>(ReferenceEqualityComparer.Instance);
         foreach (var go in rt.Scenes.AllActive())
         {
             if (go.GetComponent<Image>() is { enabled: true, sprite: { } picture }) files.Add(picture.textureFile);
             if (go.GetComponent<SpriteRenderer>() is { enabled: true, sprite: { } sprite }) files.Add(sprite.textureFile);
-            if (go.GetComponent<Text>() is { enabled: true, EffectiveFont: { } font }) fonts.Add(font);
         }
         TextureCache.Predecode(files);
-        FontAtlas.Predecode(fonts);
     }
 
     /// <summary>Game time advances 1/60 s per frame, as fast as the machine allows.</summary>

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using CountAlong.Engine;
@@ -91,20 +90,12 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// </summary>
     public static FontAtlas? Build(FontAsset font)
     {
-        var data = Pending.TryRemove(font, out var task) ? task.GetAwaiter().GetResult() : Prepare(font);
+        var data = Prepare(font);
         if (data == null) return null;
         var atlas = new FontAtlas();
         foreach (var g in data.Glyphs) atlas._glyphs[g.Codepoint] = g.Glyph;
         atlas.Texture = Upload(data);
         return atlas;
-    }
-
-    private static readonly ConcurrentDictionary<FontAsset, Task<AtlasData?>> Pending = new(ReferenceEqualityComparer.Instance);
-
-    /// <summary>Starts reading or rendering the atlases of these fonts on worker threads, while the window opens.</summary>
-    public static void Predecode(IEnumerable<FontAsset> fonts)
-    {
-        foreach (var f in fonts) Pending.TryAdd(f, Task.Run(() => Prepare(f)));
     }
 
     /// <summary>The atlas's pixels and glyphs, from the cache or rendered; no GL here.</summary>
