@@ -70,6 +70,7 @@ public static class Launcher
                 Text.DefaultFont ??= Assets.Load<FontAsset>(DefaultFontPath);
                 o.Input?.Attach(rt);
                 rt.LoadFirstScene(first);
+                if (!o.Headless) PredecodeFirstFrame(rt);
             }
 
             if (o.Headless)
@@ -118,6 +119,21 @@ public static class Launcher
         if (stats != null)
             foreach (var line in stats.Report()) stdout.WriteLine(line);
         return hostFailed || (rt?.ExceptionCount ?? 0) > 0 ? 1 : 0;
+    }
+
+    /// <summary>Starts decoding the pictures and fonts the first frame shows, on worker threads while the window opens.</summary>
+    private static void PredecodeFirstFrame(Runtime rt)
+    {
+        var files = new HashSet<string>(StringComparer.Ordinal);
+        var fonts = new HashSet<FontAsset>(ReferenceEqualityComparer.Instance);
+        foreach (var go in rt.Scenes.AllActive())
+        {
+            if (go.GetComponent<Image>() is { enabled: true, sprite: { } picture }) files.Add(picture.textureFile);
+            if (go.GetComponent<SpriteRenderer>() is { enabled: true, sprite: { } sprite }) files.Add(sprite.textureFile);
+            if (go.GetComponent<Text>() is { enabled: true, EffectiveFont: { } font }) fonts.Add(font);
+        }
+        TextureCache.Predecode(files);
+        FontAtlas.Predecode(fonts);
     }
 
     /// <summary>Game time advances 1/60 s per frame, as fast as the machine allows.</summary>

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using CountAlong.Engine;
@@ -90,6 +91,25 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// </summary>
     public static FontAtlas? Build(FontAsset font)
     {
+        var data = Pending.TryRemove(font, out var task) ? task.GetAwaiter().GetResult() : Prepare(font);
+        if (data == null) return null;
+        var atlas = new FontAtlas();
+        foreach (var g in data.Glyphs) atlas._glyphs[g.Codepoint] = g.Glyph;
+        atlas.Texture = Upload(data);
+        return atlas;
+    }
+
+    private static readonly ConcurrentDictionary<FontAsset, Task<AtlasData?>> Pending = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Starts reading or rendering the atlases of these fonts on worker threads, while the window opens.</summary>
+    public static void Predecode(IEnumerable<FontAsset> fonts)
+    {
+        foreach (var f in fonts) Pending.TryAdd(f, Task.Run(() => Prepare(f)));
+    }
+
+    /// <summary>The atlas's pixels and glyphs, from the cache or rendered; no GL here.</summary>
+    private static AtlasData? Prepare(FontAsset font)
+    {
         var sources = new List<(FontAsset asset, Source src)>();
         for (var f = font; f != null && sources.Count < 4; f = f.Fallback)
         {
@@ -122,14 +142,9 @@ internal sealed unsafe class FontAtlas : IDisposable
         if (data == null)
         {
             data = Render(sources);
-            if (data == null) return null;
-            if (cachePath != null) AtlasFile.Write(cachePath, key, data);
+            if (data != null && cachePath != null) AtlasFile.Write(cachePath, key, data);
         }
-
-        var atlas = new FontAtlas();
-        foreach (var g in data.Glyphs) atlas._glyphs[g.Codepoint] = g.Glyph;
-        atlas.Texture = Upload(data);
-        return atlas;
+        return data;
     }
 
     /// <summary>

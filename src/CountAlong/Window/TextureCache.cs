@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using CountAlong.Engine;
 using Raylib_cs;
 
@@ -26,12 +27,57 @@ internal sealed unsafe class TextureCache : IDisposable
     public static bool WantsMipmaps(int width, int height) =>
         width < Canvas.ReferenceWidth || height < Canvas.ReferenceHeight;
 
+    // Pictures decoded ahead on worker threads; whoever removes an entry owns its image.
+    private static readonly ConcurrentDictionary<string, Task<Raylib_cs.Image>> Pending = new(StringComparer.Ordinal);
+    private const int PendingKeepMs = 10_000;
+
+    /// <summary>
+    /// Starts decoding pictures on worker threads, while the window opens, for a first frame that will
+    /// draw them. Ones still not drawn after a while are let go.
+    /// </summary>
+    public static void Predecode(IEnumerable<string> files)
+    {
+        // One thread in drawing order: more threads cost memory for a few milliseconds' gain.
+        var queue = new List<(string file, TaskCompletionSource<Raylib_cs.Image> done)>();
+        foreach (var f in files)
+        {
+            var done = new TaskCompletionSource<Raylib_cs.Image>();
+            if (Pending.TryAdd(f, done.Task)) queue.Add((f, done));
+        }
+        _ = Task.Run(() =>
+        {
+            foreach (var (file, done) in queue) done.SetResult(Decode(file));
+        });
+        _ = Task.Delay(PendingKeepMs).ContinueWith(_ => DropPending(), TaskScheduler.Default);
+    }
+
+    private static void DropPending()
+    {
+        foreach (var file in Pending.Keys)
+            if (Pending.TryRemove(file, out var task)) Raylib.UnloadImage(task.GetAwaiter().GetResult());
+    }
+
     private static Texture2D Load(string file)
+    {
+        var image = Pending.TryRemove(file, out var task) ? task.GetAwaiter().GetResult() : Decode(file);
+        if (image.Data == null)
+        {
+            Log.Once("texture:" + file, "picture unreadable: " + Path.GetFileName(file));
+            return default;
+        }
+        bool opaque = OpaqueTextures.IsOpaque(image);
+        var tex = Upload(ref image, WantsMipmaps(image.Width, image.Height));
+        if (opaque) OpaqueTextures.Add(tex.Id);
+        return tex;
+    }
+
+    /// <summary>The picture premultiplied, with its mipmaps when it wants them; no data when it cannot be read. No GL here.</summary>
+    private static Raylib_cs.Image Decode(string file)
     {
         var image = Raylib.LoadImage(file);
         if (!Raylib.IsImageValid(image))
         {
-            Log.Once("texture:" + file, "picture unreadable: " + Path.GetFileName(file));
+            Raylib.UnloadImage(image);
             return default;
         }
         // Pictures without alpha stay as they are; the rest are premultiplied as RGBA.
@@ -40,10 +86,8 @@ internal sealed unsafe class TextureCache : IDisposable
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             Premultiply((byte*)image.Data, (long)image.Width * image.Height);
         }
-        bool opaque = OpaqueTextures.IsOpaque(image);
-        var tex = Upload(ref image, WantsMipmaps(image.Width, image.Height));
-        if (opaque) OpaqueTextures.Add(tex.Id);
-        return tex;
+        if (WantsMipmaps(image.Width, image.Height)) AddMipChain(ref image);
+        return image;
     }
 
     /// <summary>Rounds as the library's own premultiply did, so pictures look exactly as before.</summary>
@@ -66,6 +110,19 @@ internal sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public static Texture2D Upload(ref Raylib_cs.Image image, bool mipmaps)
     {
+        if (mipmaps) AddMipChain(ref image);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        image = default;
+        if (tex.Id == 0) return tex;
+        Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>Replaces the pixels of a one-level 8-bit image by the same pixels followed by their mipmap levels.</summary>
+    private static void AddMipChain(ref Raylib_cs.Image image)
+    {
         int channels = image.Format switch
         {
             PixelFormat.UncompressedR8G8B8A8 => 4,
@@ -74,24 +131,15 @@ internal sealed unsafe class TextureCache : IDisposable
             PixelFormat.UncompressedGrayscale => 1,
             _ => 0,
         };
-        if (mipmaps && channels > 0 && image.Mipmaps == 1 && (image.Width > 1 || image.Height > 1))
-        {
-            long level0 = (long)image.Width * image.Height * channels;
-            long total = MipChain.TotalBytes(image.Width, image.Height, channels);
-            var chain = (byte*)Raylib.MemAlloc((uint)total);
-            Buffer.MemoryCopy(image.Data, chain, total, level0);
-            MipChain.Fill(new Span<byte>(chain, (int)total), image.Width, image.Height, channels);
-            Raylib.MemFree(image.Data);
-            image.Data = chain;
-            image.Mipmaps = MipChain.Levels(image.Width, image.Height);
-        }
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        image = default;
-        if (tex.Id == 0) return tex;
-        Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
+        if (channels == 0 || image.Mipmaps != 1 || image.Data == null || (image.Width <= 1 && image.Height <= 1)) return;
+        long level0 = (long)image.Width * image.Height * channels;
+        long total = MipChain.TotalBytes(image.Width, image.Height, channels);
+        var chain = (byte*)Raylib.MemAlloc((uint)total);
+        Buffer.MemoryCopy(image.Data, chain, total, level0);
+        MipChain.Fill(new Span<byte>(chain, (int)total), image.Width, image.Height, channels);
+        Raylib.MemFree(image.Data);
+        image.Data = chain;
+        image.Mipmaps = MipChain.Levels(image.Width, image.Height);
     }
 
     /// <summary>Mipmaps, trilinear filtering and clamped edges for a texture already on the GPU (small ones: it is read back).</summary>
@@ -111,6 +159,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
+        DropPending();
         foreach (var t in _byFile.Values)
             if (t.Id != 0)
             {
