@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Drawing-cost benchmark: builds the Release game and runs scenes in a real window under Xvfb.
 
-For each scene it prints, as medians of several runs: launch to first frame on screen, resident
+For each scene it prints, as medians of several runs after one warm-up run (whose caches the
+measured runs start with): launch to first frame on screen, resident
 memory and its anonymous part, threads, CPU seconds per 30 s while the scene waits for the child
 and while it animates, and the drawing figures of --stats. Usage:
 
@@ -55,12 +56,16 @@ def memory(pid):
     return out
 
 
-def run_once(scene, display, spec):
+def run_once(scene, display, spec, cache=None, seconds=None):
     inputs, wait, anim = spec
-    end = max([w[1] for w in (wait, anim) if w] + [12.0]) + 1.0
+    end = seconds or max([w[1] for w in (wait, anim) if w] + [12.0]) + 1.0
     tmp = tempfile.mkdtemp(prefix='bench-')
     try:
-        args = [EXE, '--scene', scene, '--seconds', str(end), '--stats', '--data-dir', os.path.join(tmp, 'data')]
+        data = os.path.join(tmp, 'data')
+        if cache:
+            # Warm caches (font atlases) from the scene's warm-up run; everything else starts fresh.
+            shutil.copytree(cache, os.path.join(data, 'cache'))
+        args = [EXE, '--scene', scene, '--seconds', str(end), '--stats', '--data-dir', data]
         if inputs:
             path = os.path.join(tmp, 'input.txt')
             with open(path, 'w') as f:
@@ -80,6 +85,13 @@ def run_once(scene, display, spec):
             cpu[m] = cpu_seconds(proc.pid)
             mem = memory(proc.pid)
         out, _ = proc.communicate(timeout=end + 60)
+        if cache is None and seconds:
+            kept = os.path.join(tempfile.gettempdir(), 'bench-cache-' + scene)
+            shutil.rmtree(kept, ignore_errors=True)
+            if os.path.isdir(os.path.join(data, 'cache')):
+                shutil.copytree(os.path.join(data, 'cache'), kept)
+                return kept
+            return None
     finally:
         shutil.rmtree(tmp, ignore_errors=True)
     result = {'rss': mem.get('VmRSS', 0) / 1024, 'anon': mem.get('RssAnon', 0) / 1024, 'threads': mem.get('Threads', 0)}
@@ -123,7 +135,8 @@ def main():
         print('|---|' + '---|' * len(cols))
         for scene in scenes:
             spec = SCENES.get(scene, ([], (5.0, 35.0), None))
-            runs = [run_once(scene, display, spec) for _ in range(a.runs)]
+            cache = run_once(scene, display, spec, seconds=3.0)
+            runs = [run_once(scene, display, spec, cache=cache) for _ in range(a.runs)]
             cells = []
             for c in cols:
                 vals = [r[c] for r in runs if c in r]

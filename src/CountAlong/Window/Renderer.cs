@@ -122,9 +122,7 @@ internal sealed class Renderer : IDisposable
                 byte v = (byte)(a * 255);
                 Raylib.ImageDrawPixel(ref img, x, y, new RColor(v, v, v, v));
             }
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        return TextureCache.Prepare(tex);
+        return TextureCache.Upload(ref img, mipmaps: true);
     }
 
     /// <summary>
