@@ -95,7 +95,9 @@ public static class ArithmeticStage
         SceneKit.AddImage(panel.transform, "ScoreBadge", "Images/ui/score_badge", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(240, 94)).raycastTarget = false;
         var score = SceneKit.AddText(panel.transform, "ScoreText", "0", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(140, 80), 46, Color.Hex("#5A3E1B"));
         score.gameObject.AddComponent<AudioSource>();
-        score.gameObject.AddComponent<ScoreAnimation>();
+        // A right answer is worth up to fifty points: counted at the display's own pace they would still be
+        // clinking a minute later, so this game counts them up quickly.
+        score.gameObject.AddComponent<ScoreAnimation>().additionSecondsInterval = 0.1f;
         var stars = UI.Element("Stars", panel.transform);
         stars.Place(new Vector2(0.5f, 0f), new Vector2(0, -22), new Vector2(250, 46));
         int levels = RoundsRun.LevelTable(RoundsRun.GameType.AdditionGame).Length;

@@ -278,7 +278,9 @@ public static class GreaterSmallerScene
         panel.gameObject.AddComponent<Image>().sprite = Assets.Load<Sprite>("Images/ui/score_badge");
         var score = SceneKit.AddText(panel.transform, "ScoreText", "0", new Vector2(0, 0.5f), new Vector2(185, 2), new Vector2(160, 80), 48, Color.Hex("#5B2A86"));
         score.gameObject.AddComponent<AudioSource>();
-        score.gameObject.AddComponent<ScoreAnimation>();
+        // A right answer is worth up to fifty points: counted at the display's own pace they would still be
+        // clinking a minute later, so this game counts them up quickly.
+        score.gameObject.AddComponent<ScoreAnimation>().additionSecondsInterval = 0.1f;
         var stars = UI.Element("Stars", panel.transform).Place(new Vector2(0.5f, 0), new Vector2(0, -28), new Vector2(300, 44));
         int levels = RoundsRun.getRoundsForLevelsArray(GreaterSmallerGameController.GAME_TYPE).Length;
         for (int j = 0; j < levels; j++)

@@ -73,7 +73,9 @@ public static class GuessTheNumberScene
         var score = SceneKit.AddText(panel.transform, "ScoreText", "0", new Vector2(0, 0.5f), new Vector2(185, 2), new Vector2(160, 80), 48,
             Color.Hex("#5B2A86"));
         score.gameObject.AddComponent<AudioSource>();
-        score.gameObject.AddComponent<ScoreAnimation>();
+        // A right answer is worth up to fifty points: counted at the display's own pace they would still be
+        // clinking a minute later, so this game counts them up quickly.
+        score.gameObject.AddComponent<ScoreAnimation>().additionSecondsInterval = 0.1f;
         var stars = UI.Element("Stars", panel.transform);
         stars.Place(new Vector2(0.5f, 0), new Vector2(14, -30), new Vector2(260, 48));
         int levels = RoundsRun.getRoundsForLevelsArray(GuessTheNumber.GAME_TYPE).Length;

@@ -277,7 +277,8 @@ public static class LearnCountingScene
         badge.preserveAspect = false;
         var score = SceneKit.AddText(badge.transform, "ScoreText", "0", Centre, new Vector2(38, 2), new Vector2(140, 70), 44, Color.Hex("#5B2C83"));
         score.gameObject.AddComponent<AudioSource>();
-        score.gameObject.AddComponent<ScoreAnimation>();
+        // Ten points counted at the display's own pace would run into the next hop; these count up quickly.
+        score.gameObject.AddComponent<ScoreAnimation>().additionSecondsInterval = 0.25f;
         var stars = UI.Element("Stars", badge.transform).Place(Centre, new Vector2(-170, 0), new Vector2(80, 80));
         SceneKit.AddImage(stars.transform, "Empty", "Images/ui/star_empty", Centre, Vector2.Zero, new Vector2(80, 80)).raycastTarget = false;
         var star = SceneKit.AddImage(stars.transform, "level1", "Images/ui/star_full", Centre, Vector2.Zero, new Vector2(80, 80));
