@@ -86,12 +86,7 @@ public static class GreaterSmallerScene
     {
         // First, so that every numeral below is picked in the stored digit style, also when the scene is started directly.
         new GameObject("NumsType").AddComponent<NumsTypeController>();
-        RenderSettings.ambientLight = new Color(0.5f, 0.52f, 0.58f);
-        var lightGo = new GameObject("Directional Light");
-        lightGo.transform.eulerAngles = new Vector3(55, -35, 0);
-        var light = lightGo.AddComponent<Light>();
-        light.color = Color.Hex("#FFF4E0");
-        light.intensity = 0.75f;
+        SceneKit.AddSunLight(new Vector3(55, -35, 0), 0.75f, new Color(0.5f, 0.52f, 0.58f));
 
         // High in front of the lane, so that all ten zones read and the child's face shows at the start place.
         var main = AddCamera("Main Camera", new Vector3(-34, 42, -78), 58f);

@@ -60,7 +60,7 @@ public static class LearnCountingScene
         // First, so that the stored digit style is in force before anything shows a numeral.
         new GameObject("NumsType").AddComponent<NumsTypeController>();
         var camera = AddCamera();
-        AddLight();
+        SceneKit.AddSunLight(new Vector3(50, -30, 0), 0.7f, new Color(0.55f, 0.55f, 0.6f));
         AddBackdrop(camera);
         AddGround();
         for (int n = 0; n < PlayerControllerCUD.StepCount; n++) AddStep(n);
@@ -96,15 +96,6 @@ public static class LearnCountingScene
         return cam;
     }
 
-    private static void AddLight()
-    {
-        RenderSettings.ambientLight = new Color(0.55f, 0.55f, 0.6f);
-        var go = new GameObject("Directional Light");
-        go.transform.eulerAngles = new Vector3(50, -30, 0);
-        var light = go.AddComponent<Light>();
-        light.color = Color.Hex("#FFF4E0");
-        light.intensity = 0.7f;
-    }
 
     /// <summary>The painted sky and hills, far behind the steps and square to the camera, filling its view.</summary>
     private static void AddBackdrop(Camera camera)

@@ -92,4 +92,16 @@ public static class SceneKit
         go.AddComponent<BackAudioController>();
         return source;
     }
+
+    /// <summary>The warm sun of the 3D scenes, from above and behind the camera's left, with the sky's ambient light.</summary>
+    public static Light AddSunLight(Vector3 eulerAngles, float intensity, Color ambient)
+    {
+        RenderSettings.ambientLight = ambient;
+        var go = new GameObject("Directional Light");
+        go.transform.eulerAngles = eulerAngles;
+        var light = go.AddComponent<Light>();
+        light.color = Color.Hex("#FFF4E0");
+        light.intensity = intensity;
+        return light;
+    }
 }

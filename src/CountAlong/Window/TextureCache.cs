@@ -142,21 +142,6 @@ internal sealed unsafe class TextureCache : IDisposable
         image.Mipmaps = MipChain.Levels(image.Width, image.Height);
     }
 
-    /// <summary>Mipmaps, trilinear filtering and clamped edges for a texture already on the GPU (small ones: it is read back).</summary>
-    public static Texture2D Prepare(Texture2D tex)
-    {
-        if (tex.Id == 0) return tex;
-        var image = Raylib.LoadImageFromTexture(tex);
-        if (!Raylib.IsImageValid(image))
-        {
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            return tex;
-        }
-        Raylib.UnloadTexture(tex);
-        return Upload(ref image, mipmaps: true);
-    }
-
     public void Dispose()
     {
         DropPending();

@@ -26,7 +26,7 @@ internal static class WindowHost
     public static Outcome Run(Func<Runtime> ready, LaunchOptions o, FrameStats? stats, StopSignals signals)
     {
         Raylib.SetTraceLogLevel(LogLevel);
-        SubBufferPresent.PreferOneRasterThread();
+        SoftwareRasterizer.PreferOneRasterThread();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow((int)Canvas.ReferenceWidth, (int)Canvas.ReferenceHeight, "CountAlong");
         if (!Raylib.IsWindowReady()) return new Outcome(false, false);
