@@ -6,7 +6,7 @@ measured runs start with): launch to first frame on screen, resident
 memory and its anonymous part, threads, CPU seconds per 30 s while the scene waits for the child
 and while it animates, and the drawing figures of --stats. Usage:
 
-    tools/bench/bench.py [--runs N] [--no-build] [SCENE ...]
+    tools/bench/bench.py [--runs N] [--no-build] [--display :N] [SCENE ...]
 
 Needs Xvfb (Debian: xvfb) and Linux's /proc. CPU time counts every thread of the game process,
 Mesa's software rasteriser threads included.
@@ -117,16 +117,24 @@ def run_once(scene, display, spec, cache=None, seconds=None):
     return result
 
 
+def free_display():
+    n = 97
+    while os.path.exists(f'/tmp/.X11-unix/X{n}') or os.path.exists(f'/tmp/.X{n}-lock'):
+        n += 1
+    return f':{n}'
+
+
 def main():
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     ap.add_argument('--runs', type=int, default=3)
     ap.add_argument('--no-build', action='store_true')
+    ap.add_argument('--display', help='X display for the benchmark\'s own Xvfb (default: the first free one from :97)')
     ap.add_argument('scenes', nargs='*')
     a = ap.parse_args()
     if not a.no_build:
         subprocess.run(['dotnet', 'build', os.path.join(ROOT, 'src', 'CountAlong'), '-c', 'Release', '-v', 'q', '-nologo'], check=True, stdout=subprocess.DEVNULL)
     scenes = a.scenes or list(SCENES)
-    display = ':97'
+    display = a.display or free_display()
     xvfb = subprocess.Popen(['Xvfb', display, '-screen', '0', '1280x720x24', '-nolisten', 'tcp'], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     time.sleep(1.0)
     try:
