@@ -290,9 +290,8 @@ internal sealed class Renderer : IDisposable
         {
             var sr = _sprites3D[i];
             var m = sr.transform.localToWorldMatrix;
-            var size = sr.sprite!.worldSize;
-            var lo = new Vector3(-sr.sprite.pivot.X * size.X, -sr.sprite.pivot.Y * size.Y, 0);
-            _record.Add3D(new Recorded3D(sr, m, -1, sr.color, sr.sprite, null, sr.flipX, sr.flipY, Covered(m, lo, lo + new Vector3(size, 0))));
+            var (lo, hi) = Render3D.SpriteBox(sr.sprite!);
+            _record.Add3D(new Recorded3D(sr, m, -1, sr.color, sr.sprite, null, sr.flipX, sr.flipY, Covered(m, lo, hi)));
         }
     }
 
