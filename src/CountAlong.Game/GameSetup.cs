@@ -28,6 +28,16 @@ public static class GameSetup
         LearnCountingScene.Register();
     }
 
+    /// <summary>
+    /// Reads what the first frame's components would otherwise read cold in their Start (the string
+    /// table, the client settings), so that a windowed run does it while its window opens.
+    /// </summary>
+    public static void WarmUp()
+    {
+        _ = new StringTable(MultiLanguageScript.TablePath, MultiLanguageScript.Arabic);
+        ClientSettings.Preload();
+    }
+
     /// <summary>Class-level state of game classes starts from its default with every new runtime.</summary>
     public static void RegisterRunResets()
     {

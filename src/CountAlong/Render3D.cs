@@ -64,7 +64,8 @@ internal static unsafe class Render3D
     private static Raylib_cs.Material _material;
     private static int _locUv, _locLightDir, _locLightColor, _locAmbient, _locUnlit;
     private static Part _box, _sphere, _cylinder, _plane, _capsuleBody, _capsuleTop, _capsuleBottom, _quad;
-    private static readonly TextureCache Textures = new();
+    /// <summary>The renderer's pictures, so that one drawn in 2D and 3D is loaded once.</summary>
+    internal static TextureCache Textures { get; set; } = new();
     private static readonly List<MeshRenderer> SeeThrough = new(32);
     private static readonly List<SpriteRenderer> Sprites = new(32);
     private static readonly List<(float depth, SpriteRenderer sr)> Pictures = new(64);
@@ -106,7 +107,12 @@ internal static unsafe class Render3D
     /// </summary>
     public static void Draw(Camera camera, FrameRecord frame, in PixelBounds area)
     {
-        if (!_ready) Init();
+        if (!_ready)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Init();
+            StartTrace.Took("3D shader and meshes", t0);
+        }
         if (_failed) return;
         Rlgl.DrawRenderBatchActive();
         double oldNear = Rlgl.GetCullDistanceNear(), oldFar = Rlgl.GetCullDistanceFar();

@@ -104,6 +104,7 @@ internal sealed class Renderer : IDisposable
     {
         _sub = SubBufferPresent.ForCurrentContext();
         if (_sub != null) Log.Write("window: frames show only the rectangles that changed");
+        Render3D.Textures = _textures;
         _white = Rlgl.GetTextureIdDefault();
         OpaqueTextures.Add(_white);
         _dot = MakeDot(64);
