@@ -81,7 +81,7 @@ public static class Launcher
                 if (!o.Headless)
                 {
                     PrepareFirstFrame(rt, first);
-                    GameSetup.WarmUp();
+                    GameSetup.WarmUp(rt);
                     Analytics.WarmUp();
                 }
                 StartTrace.Mark("set-up done");

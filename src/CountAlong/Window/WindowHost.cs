@@ -27,9 +27,11 @@ internal static class WindowHost
     {
         Raylib.SetTraceLogLevel(LogLevel);
         SoftwareRasterizer.PreferOneRasterThread();
+        InputMethod.SkipComposeTable();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The sound device opens beside the window; neither needs the other.
         var audioOpening = Task.Run(() => RaylibAudio.Open(LogLevel));
+        GlfwInputHook.FindAhead();
         StartTrace.Mark("window opening");
         Raylib.InitWindow((int)Canvas.ReferenceWidth, (int)Canvas.ReferenceHeight, "CountAlong");
         StartTrace.Mark("window open");
@@ -46,11 +48,13 @@ internal static class WindowHost
         {
             FitToMonitor();
             Raylib.SetWindowMinSize(320, 180);
+            StartTrace.Mark("window fitted");
             // Children press Escape; only closing the window ends the game.
             Raylib.SetExitKey(KeyboardKey.Null);
             renderer.Init();
             StartTrace.Mark("renderer ready");
             if (!GlfwInputHook.TryInstall()) Log.Write("input: window events cannot be hooked; a click shorter than a frame may be missed");
+            StartTrace.Mark("input hooked");
             audio = audioOpening.GetAwaiter().GetResult();
             StartTrace.Mark("audio open");
             rt = ready();
