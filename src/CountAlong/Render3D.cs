@@ -84,7 +84,8 @@ internal static unsafe class Render3D
     // Round meshes at each level of detail of PrimitiveGeometry.DetailSlices.
     private static Part[] _spheres = [], _cylinders = [], _capsules = [];
     private static Vector3 _lightDir, _lightColor, _ambient;
-    private static readonly TextureCache Textures = new();
+    /// <summary>The renderer's pictures, so that one drawn in 2D and 3D is loaded once.</summary>
+    internal static TextureCache Textures { get; set; } = new();
     private static readonly List<MeshRenderer> SeeThrough = new(32);
     private static readonly List<SpriteRenderer> Sprites = new(32);
     private static readonly List<(float depth, SpriteRenderer sr)> Pictures = new(64);
@@ -126,7 +127,12 @@ internal static unsafe class Render3D
     /// </summary>
     public static void Draw(Camera camera, FrameRecord frame, in PixelBounds area)
     {
-        if (!_ready) Init();
+        if (!_ready)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Init();
+            StartTrace.Took("3D shader and meshes", t0);
+        }
         if (_failed) return;
         Rlgl.DrawRenderBatchActive();
         double oldNear = Rlgl.GetCullDistanceNear(), oldFar = Rlgl.GetCullDistanceFar();

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using CountAlong.Engine;
 using Raylib_cs;
 
@@ -18,7 +19,10 @@ internal sealed unsafe class TextureCache : IDisposable
     public Texture2D Get(string file)
     {
         if (_byFile.TryGetValue(file, out var t)) return t;
+        long t0 = Stopwatch.GetTimestamp();
         t = Load(file);
+        StartTrace.Took("texture " + Path.GetFileName(file), t0);
+        FirstFrameAssets.NotePicture(file);
         _byFile[file] = t;
         return t;
     }
