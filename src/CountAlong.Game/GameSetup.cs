@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using CountAlong.Engine;
 using CountAlong.Game.Interaction;
 using CountAlong.Game.Language;
@@ -26,6 +27,22 @@ public static class GameSetup
         AdditionScene.Register();
         SubtractionScene.Register();
         LearnCountingScene.Register();
+    }
+
+    /// <summary>
+    /// Reads what the first frame's components would otherwise read cold in their Start (the string
+    /// table, the client settings, the web client when the scene fetches the settings at once), so
+    /// that a windowed run does it while its window opens.
+    /// </summary>
+    public static void WarmUp(Runtime rt)
+    {
+        _ = new StringTable(MultiLanguageScript.TablePath, MultiLanguageScript.Arabic);
+        ClientSettings.Preload();
+        if (rt.Scenes.FindObjectOfType<PrepareResourcesInBGScript>() != null)
+        {
+            RuntimeHelpers.RunClassConstructor(typeof(WebRequest).TypeHandle);
+            _ = WebRequest.IsHttpsOrLoopback(PrepareResourcesInBGScript.SettingsUrl());
+        }
     }
 
     /// <summary>Class-level state of game classes starts from its default with every new runtime.</summary>

@@ -15,6 +15,7 @@ public static class Launcher
     {
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
         GameSetup.RegisterAll();
+        StartTrace.Mark("scenes registered");
         string first = o.Scene ?? GameSetup.FirstScene;
         if (!SceneRegistry.Contains(first))
         {
@@ -28,6 +29,7 @@ public static class Launcher
             return 2;
         }
 
+        StartTrace.Mark("display probed");
         string dataDir;
         DataFolderLock? folderLock;
         try
@@ -49,6 +51,7 @@ public static class Launcher
         using var held = folderLock;
         using var signals = StopSignals.Listen();
         Log.Configure(Path.Combine(dataDir, "log.txt"), o.LogStdout);
+        StartTrace.Mark("log open");
         bool hostFailed = false;
         Runtime? rt = null;
         FrameStats? stats = o.Stats ? new FrameStats() : null;
@@ -60,17 +63,28 @@ public static class Launcher
                 LaunchSettings.PageUrl = o.PageUrl;
                 LaunchSettings.DataDir = dataDir;
                 FontAtlas.CacheDirectory = o.Headless ? null : Path.Combine(dataDir, "cache");
+                FirstFrameAssets.CacheDirectory = FontAtlas.CacheDirectory;
+                StartTrace.Mark("set-up begins");
                 Prefs.Current = PrefStore.Open(dataDir);
                 LaunchSettings.DeviceId = DeviceIdentifier.Get(dataDir);
                 SecureStore.Prepare(LaunchSettings.DeviceId);
+                StartTrace.Mark("prefs, device id, secure store");
 
                 rt = new Runtime(o.Now, headless: o.Headless);
                 var clock = rt.Clock;
                 Analytics.Configure(Path.Combine(dataDir, Analytics.FileName), () => clock.Now);
                 Text.DefaultFont ??= Assets.Load<FontAsset>(DefaultFontPath);
+                StartTrace.Mark("runtime, analytics, default font");
                 o.Input?.Attach(rt);
                 rt.LoadFirstScene(first);
-                if (!o.Headless) PredecodeFirstFrame(rt);
+                StartTrace.Mark("first scene loaded");
+                if (!o.Headless)
+                {
+                    PrepareFirstFrame(rt, first);
+                    GameSetup.WarmUp(rt);
+                    Analytics.WarmUp();
+                }
+                StartTrace.Mark("set-up done");
             }
 
             if (o.Headless)
@@ -122,16 +136,33 @@ public static class Launcher
     }
 
     /// <summary>
-    /// Starts decoding the pictures the first frame shows while the window opens. Fonts are left to the
-    /// first frame: building an atlas on a worker held on to several MiB more for a few milliseconds.
+    /// Starts decoding the pictures and reading the font atlases the first frame shows while the window
+    /// opens: the ones that frame drew at the last launch of this scene, then those the scene's
+    /// components show now.
     /// </summary>
-    private static void PredecodeFirstFrame(Runtime rt)
+    private static void PrepareFirstFrame(Runtime rt, string scene)
     {
-        var files = new HashSet<string>(StringComparer.Ordinal);
+        var (pictures, fonts) = FirstFrameAssets.Read(scene);
+        FirstFrameAssets.Begin(scene);
+        foreach (var file in fonts)
+        {
+            var rel = Path.ChangeExtension(Path.GetRelativePath(Assets.Root, file), null).Replace('\\', '/');
+            if (Assets.Load<FontAsset>(rel) is { } font && font.FilePath == file) FontAtlas.PrepareAhead(font);
+        }
+        var files = new List<string>(pictures);
+        void Add(string? file)
+        {
+            if (file != null && !files.Contains(file)) files.Add(file);
+        }
         foreach (var go in rt.Scenes.AllActive())
         {
-            if (go.GetComponent<Image>() is { enabled: true, sprite: { } picture }) files.Add(picture.textureFile);
-            if (go.GetComponent<SpriteRenderer>() is { enabled: true, sprite: { } sprite }) files.Add(sprite.textureFile);
+            if (go.GetComponent<Image>() is { enabled: true, sprite: { } picture }) Add(picture.textureFile);
+            if (go.GetComponent<SpriteRenderer>() is { enabled: true, sprite: { } sprite }) Add(sprite.textureFile);
+            if (go.GetComponent<MeshRenderer>() is { enabled: true } mesh)
+            {
+                Add(mesh.sprite?.textureFile);
+                Add(mesh.material?.textureFile);
+            }
         }
         TextureCache.Predecode(files);
     }

@@ -6,6 +6,7 @@ public static partial class Program
 {
     public static int Main(string[] args)
     {
+        StartTrace.Mark("main");
         ReturnFreedBlocks();
         var parsed = CommandLine.Parse(args);
         if (parsed.Help)

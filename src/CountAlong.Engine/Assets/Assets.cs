@@ -55,6 +55,9 @@ public static class Assets
     /// <summary>Registers a code-made resource (animator controller, material) under a path.</summary>
     public static void Register(string path, object resource) => Registered[path] = resource;
 
+    /// <summary>Registers a code-made resource that is made at its first load, so start-up does not pay for the ones a scene never uses.</summary>
+    public static void Register(string path, Func<object> make) => Registered[path] = new Lazy<object>(make);
+
     private static void ReadManifest()
     {
         if (_manifestRead) return;
@@ -110,7 +113,7 @@ public static class Assets
             Miss("template", path);
             return null;
         }
-        if (Registered.TryGetValue(path, out var reg)) return reg as T;
+        if (Registered.TryGetValue(path, out var reg)) return (reg is Lazy<object> made ? made.Value : reg) as T;
         var key = typeof(T).Name + ":" + path;
         if (Cache.TryGetValue(key, out r)) return r as T;
         r = typeof(T) == typeof(Sprite) ? LoadSprite(path)

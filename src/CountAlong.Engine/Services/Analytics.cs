@@ -127,6 +127,16 @@ public static class Analytics
         lock (EventsGate) Recent.Clear();
     }
 
+    /// <summary>
+    /// Formats a line and sends nothing, so that the first event of a run does not pay for cold code
+    /// (the clock's time zone, the JSON writer); a windowed run calls it while its window opens.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try { _ = Format(new AnalyticsEvent(_now(), "", new Dictionary<string, object> { [""] = "" })); }
+        catch (Exception e) { Log.Write("analytics: clock failed: " + e.Message); }
+    }
+
     internal static string Format(AnalyticsEvent ev)
     {
         using var buffer = new MemoryStream();

@@ -67,7 +67,9 @@ public sealed class WebRequest
             request.Complete(new Outcome("invalid URL", 0, ""));
             return request;
         }
-        _ = request.RunAsync(uri, timeout ?? DefaultTimeout, maxBytes);
+        // Even the start of a send (the client's first use, its handler chain) stays off the caller's frame.
+        var limit = timeout ?? DefaultTimeout;
+        _ = Task.Run(() => request.RunAsync(uri, limit, maxBytes));
         return request;
     }
 

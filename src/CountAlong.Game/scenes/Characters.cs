@@ -64,7 +64,7 @@ public static class Characters
     /// <summary>Registers the animation set, the landed child and the friends; registering again changes nothing.</summary>
     public static void Register()
     {
-        Assets.Register(JumbOnly, BuildController());
+        Assets.Register(JumbOnly, BuildController);
         Assets.RegisterTemplate(JumbOnly, new Template("JumbOnly", root => BuildFigure(root, Child)));
         foreach (var look in Friends)
             Assets.RegisterTemplate(FriendsFolder + look.name, new Template(look.name, root => BuildFriend(root, look)));

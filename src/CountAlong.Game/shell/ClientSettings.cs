@@ -58,6 +58,9 @@ public static class ClientSettings
         return fallback;
     }
 
+    /// <summary>Reads the settings now rather than at their first use.</summary>
+    internal static void Preload() => Values();
+
     private static Dictionary<string, JsonElement> Values()
     {
         if (_values != null) return _values;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using CountAlong.Engine;
@@ -15,6 +16,7 @@ internal sealed unsafe class FontAtlas : IDisposable
 {
     public const int BaseSize = 72;
     private const int Padding = 4;
+    private const int MaxSources = 4;
 
     /// <summary>A glyph's quad relative to the pen on the baseline, in em (y up), and its atlas rectangle in texels.</summary>
     public readonly record struct Glyph(float Left, float Top, float Width, float Height, Rectangle Source);
@@ -90,19 +92,86 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// </summary>
     public static FontAtlas? Build(FontAsset font)
     {
-        var data = Prepare(font);
-        if (data == null) return null;
+        var ready = TakeAhead(font) ?? Ready.Of(Prepare(font));
+        if (ready == null) return null;
         var atlas = new FontAtlas();
-        foreach (var g in data.Glyphs) atlas._glyphs[g.Codepoint] = g.Glyph;
-        atlas.Texture = Upload(data);
+        foreach (var g in ready.Data.Glyphs) atlas._glyphs[g.Codepoint] = g.Glyph;
+        atlas.Texture = Upload(ready);
         return atlas;
+    }
+
+    /// <summary>An atlas's glyphs and its one-byte texture image with the mipmap levels, made without GL.</summary>
+    private sealed class Ready
+    {
+        public required AtlasData Data;
+        public Raylib_cs.Image Image;
+
+        public static Ready? Of(AtlasData? data) => data == null ? null : new Ready { Data = data, Image = CoverageImage(data) };
+
+        public void Free()
+        {
+            if (Image.Data != null) Raylib.UnloadImage(Image);
+            Image = default;
+        }
+    }
+
+    private sealed record Ahead(string[] Chain, Task<Ready?> Work);
+
+    // Atlases prepared on worker threads for a first frame that will draw them; whoever removes an entry owns it.
+    private static readonly ConcurrentDictionary<string, Ahead> Pending = new(StringComparer.Ordinal);
+    private const int PendingKeepMs = 10_000;
+
+    /// <summary>
+    /// Starts reading (or rendering) the atlas of <paramref name="font"/> on a worker, while the window
+    /// opens; the first frame then only uploads it. One not drawn within a while is let go.
+    /// </summary>
+    public static void PrepareAhead(FontAsset font)
+    {
+        var chain = Chain(font);
+        var work = new Task<Ready?>(() => Ready.Of(Prepare(font)));
+        if (!Pending.TryAdd(font.FilePath, new Ahead(chain, work))) return;
+        work.Start(TaskScheduler.Default);
+        _ = Task.Delay(PendingKeepMs).ContinueWith(_ =>
+        {
+            if (Pending.TryRemove(font.FilePath, out var left)) left.Work.GetAwaiter().GetResult()?.Free();
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>The atlas prepared ahead for this font, when it was made from the same font files.</summary>
+    private static Ready? TakeAhead(FontAsset font)
+    {
+        if (!Pending.TryRemove(font.FilePath, out var ahead)) return null;
+        var ready = ahead.Work.GetAwaiter().GetResult();
+        if (ahead.Chain.AsSpan().SequenceEqual(Chain(font))) return ready;
+        ready?.Free();
+        return null;
+    }
+
+    /// <summary>The files of a font and its fallbacks, as the atlas takes them.</summary>
+    private static string[] Chain(FontAsset font)
+    {
+        var files = new List<string>();
+        var seen = new List<FontAsset>();
+        for (var f = font; f != null && seen.Count < MaxSources && !seen.Contains(f); f = f.Fallback)
+        {
+            seen.Add(f);
+            files.Add(f.FilePath);
+        }
+        return files.ToArray();
+    }
+
+    /// <summary>Lets go of atlases prepared ahead and not drawn.</summary>
+    public static void DropPending()
+    {
+        foreach (var file in Pending.Keys)
+            if (Pending.TryRemove(file, out var left)) left.Work.GetAwaiter().GetResult()?.Free();
     }
 
     /// <summary>The atlas's pixels and glyphs, from the cache or rendered; no GL here.</summary>
     private static AtlasData? Prepare(FontAsset font)
     {
         var sources = new List<(FontAsset asset, Source src)>();
-        for (var f = font; f != null && sources.Count < 4; f = f.Fallback)
+        for (var f = font; f != null && sources.Count < MaxSources; f = f.Fallback)
         {
             if (sources.Exists(s => s.asset == f)) break;
             byte[] bytes;
@@ -138,20 +207,32 @@ internal sealed unsafe class FontAtlas : IDisposable
         return data;
     }
 
+    /// <summary>The coverage as a one-channel image followed by its mipmap levels, in library memory.</summary>
+    private static Raylib_cs.Image CoverageImage(AtlasData data)
+    {
+        int n = data.Width * data.Height;
+        long total = MipChain.TotalBytes(data.Width, data.Height, 1);
+        var chain = (byte*)Raylib.MemAlloc((uint)total);
+        var span = new Span<byte>(chain, (int)total);
+        data.Alpha.AsSpan().CopyTo(span);
+        MipChain.Fill(span, data.Width, data.Height, 1);
+        return new Raylib_cs.Image { Data = chain, Width = data.Width, Height = data.Height, Mipmaps = MipChain.Levels(data.Width, data.Height), Format = PixelFormat.UncompressedGrayscale };
+    }
+
     /// <summary>
     /// One byte a texel, read as (c, c, c, c): premultiplied white at the coverage. Where the alpha cannot
     /// be pointed at the coverage, gray+alpha at twice the memory.
     /// </summary>
-    private static Texture2D Upload(AtlasData data)
+    private static Texture2D Upload(Ready ready)
     {
-        int n = data.Width * data.Height;
-        var one = (byte*)Raylib.MemAlloc((uint)n);
-        data.Alpha.AsSpan().CopyTo(new Span<byte>(one, n));
-        var image = new Raylib_cs.Image { Data = one, Width = data.Width, Height = data.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        var data = ready.Data;
+        var image = ready.Image;
+        ready.Image = default;
         var tex = TextureCache.Upload(ref image, mipmaps: true);
         if (tex.Id == 0 || CoverageAlpha.TrySet(tex.Id)) return tex;
         Raylib.UnloadTexture(tex);
 
+        int n = data.Width * data.Height;
         var two = (byte*)Raylib.MemAlloc((uint)(n * 2));
         for (int i = 0; i < n; i++) two[i * 2] = two[i * 2 + 1] = data.Alpha[i];
         image = new Raylib_cs.Image { Data = two, Width = data.Width, Height = data.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
@@ -280,7 +361,10 @@ internal sealed class FontCache : IDisposable
     public FontAtlas? Get(FontAsset font)
     {
         if (_atlases.TryGetValue(font, out var a)) return a;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         a = FontAtlas.Build(font);
+        StartTrace.Took("font atlas " + Path.GetFileName(font.FilePath), t0);
+        FirstFrameAssets.NoteFont(font.FilePath);
         if (a == null) Log.Once("font-atlas:" + font.FilePath, "font cannot be drawn: " + Path.GetFileName(font.FilePath));
         _atlases[font] = a;
         return a;
@@ -288,6 +372,7 @@ internal sealed class FontCache : IDisposable
 
     public void Dispose()
     {
+        FontAtlas.DropPending();
         foreach (var a in _atlases.Values) a?.Dispose();
         _atlases.Clear();
     }

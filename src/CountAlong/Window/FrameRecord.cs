@@ -202,9 +202,10 @@ internal sealed class FrameRecord
     }
 
     /// <summary>
-    /// A quad that moved by less than the tolerance and lies outside every dirty rectangle is not drawn
-    /// again, so the screen still shows it where it was: it stays in the record as it was, and a slow
-    /// drift shows once it adds up to more than the tolerance.
+    /// A quad that moved by less than the tolerance is not drawn where it moved to: it stays in the record
+    /// as it was shown, also where a dirty rectangle crosses it (drawn anew inside the rectangle only, at
+    /// its new place, it would show a seam against its old self outside). A slow drift shows once it adds
+    /// up to more than the tolerance.
     /// </summary>
     private void KeepShownBaseline()
     {
@@ -214,15 +215,8 @@ internal sealed class FrameRecord
         {
             ref var q = ref _quads[i];
             ref readonly var last = ref _lastQuads[i];
-            if (q.Is3D || !q.Same(last)) continue;
-            if (!OverlapsDirty(q.Bounds)) q = last;
+            if (!q.Is3D && q.Same(last)) q = last;
         }
-    }
-
-    private bool OverlapsDirty(in PixelBounds b)
-    {
-        for (int i = 0; i < _dirtyCount; i++) if (_dirty[i].Overlaps(b)) return true;
-        return false;
     }
 
     /// <summary>Whether the whole picture is already dirty (no point comparing further).</summary>

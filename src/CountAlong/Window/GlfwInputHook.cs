@@ -30,12 +30,22 @@ internal static unsafe class GlfwInputHook
     /// <summary>True once the callbacks are in place for the current window.</summary>
     public static bool Active { get; private set; }
 
+    private static readonly string[] Setters = { "glfwSetMouseButtonCallback", "glfwSetKeyCallback" };
+    private static Task<nint[]?>? _found;
+
+    /// <summary>
+    /// Starts looking the setters up on a worker while the window opens: that reads the library's file
+    /// and the process's memory map, a few milliseconds.
+    /// </summary>
+    public static void FindAhead() => _found = Task.Run(() => RaylibSymbols.Find(Setters));
+
     /// <summary>Installs the callbacks after the window is created; false (nothing changed) where it cannot.</summary>
     public static bool TryInstall()
     {
         Active = false;
         _count = 0;
-        var symbols = RaylibSymbols.Find("glfwSetMouseButtonCallback", "glfwSetKeyCallback");
+        var symbols = _found != null ? _found.GetAwaiter().GetResult() : RaylibSymbols.Find(Setters);
+        _found = null;
         if (symbols == null) return false;
         nint window = (nint)Raylib.GetWindowHandle();
         if (window == 0) return false;

@@ -39,6 +39,8 @@ internal sealed class Renderer : IDisposable
     private RColor _clear;
     private readonly FrameRecord _record = new();
     private SubBufferPresent? _sub;
+    private Backdrop? _backdrop;
+    private object? _scene;
     private int _windowWidth, _windowHeight;
     private long _lastWholeShow;
     // COUNTALONG_FULL_REDRAW=1 draws every frame whole: a check that the partial redraw misses nothing.
@@ -104,6 +106,8 @@ internal sealed class Renderer : IDisposable
     {
         _sub = SubBufferPresent.ForCurrentContext();
         if (_sub != null) Log.Write("window: frames show only the rectangles that changed");
+        Render3D.Textures = _textures;
+        if (_sub != null && Environment.GetEnvironmentVariable("COUNTALONG_NO_BACKDROP") != "1") _backdrop = Backdrop.ForCurrentContext();
         _white = Rlgl.GetTextureIdDefault();
         OpaqueTextures.Add(_white);
         _dot = MakeDot(64);
@@ -144,6 +148,7 @@ internal sealed class Renderer : IDisposable
         _box = inPlace ? new Letterbox(ox, oy, _window.Width, _window.Height) : new Letterbox(0, 0, _window.Width, _window.Height);
         var area = inPlace ? new PixelBounds(ox, oy, ox + tw, oy + th) : new PixelBounds(0, 0, tw, th);
         bool fresh = inPlace ? resized : EnsureFrame(tw, th);
+        _scene = rt.Scenes.ActiveScene;
 
         _record.Begin();
         var cam = Camera.main;
@@ -185,11 +190,50 @@ internal sealed class Renderer : IDisposable
             Blit(windowWidth, windowHeight, tw, th);
         }
         Rlgl.DrawRenderBatchActive();
+        if (_checkEvery > 0 && inPlace && !whole && ++_checkCount % _checkEvery == 0) CheckPartial(area, cam, rt.Clock.time);
         if (screenshot != null) SaveScreenshot(screenshot);
         return true;
     }
 
     private bool _showWhole;
+
+    // COUNTALONG_CHECK_PARTIAL=N compares every Nth partly redrawn frame with the same frame drawn whole
+    // and reports the pixels that differ on standard error: stale or missing pixels of the partial redraw.
+    private readonly int _checkEvery = int.TryParse(Environment.GetEnvironmentVariable("COUNTALONG_CHECK_PARTIAL"), out var n) ? n : 0;
+    private int _checkCount, _dumped;
+
+    private void CheckPartial(in PixelBounds area, Camera? cam, double time)
+    {
+        var partial = Raylib.LoadImageFromScreen();
+        Replay(area, cam);
+        Rlgl.DrawRenderBatchActive();
+        var whole = Raylib.LoadImageFromScreen();
+        int differ = 0, most = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        unsafe
+        {
+            var a = (byte*)partial.Data;
+            var b = (byte*)whole.Data;
+            for (int y = 0; y < partial.Height; y++)
+                for (int x = 0; x < partial.Width; x++)
+                {
+                    int i = (y * partial.Width + x) * 4;
+                    if (a[i] == b[i] && a[i + 1] == b[i + 1] && a[i + 2] == b[i + 2]) continue;
+                    differ++;
+                    most = Math.Max(most, Math.Max(Math.Abs(a[i] - b[i]), Math.Max(Math.Abs(a[i + 1] - b[i + 1]), Math.Abs(a[i + 2] - b[i + 2]))));
+                    x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+                }
+        }
+        Console.Error.WriteLine(differ == 0
+            ? $"check: frame at {time:F3} s drawn in part matches the whole"
+            : $"check: frame at {time:F3} s drawn in part differs in {differ} pixels by up to {most} within {x0},{y0}-{x1 + 1},{y1 + 1}");
+        if (differ > 0 && Environment.GetEnvironmentVariable("COUNTALONG_CHECK_DUMP") is { } dump && _dumped++ < 3)
+        {
+            Raylib.ExportImage(partial, $"{dump}-{_dumped}-part.png");
+            Raylib.ExportImage(whole, $"{dump}-{_dumped}-whole.png");
+        }
+        Raylib.UnloadImage(partial);
+        Raylib.UnloadImage(whole);
+    }
 
     /// <summary>The share of the picture the last drawn frame drew again (0..1).</summary>
     public double RedrawnShare { get; private set; }
@@ -290,9 +334,8 @@ internal sealed class Renderer : IDisposable
         {
             var sr = _sprites3D[i];
             var m = sr.transform.localToWorldMatrix;
-            var size = sr.sprite!.worldSize;
-            var lo = new Vector3(-sr.sprite.pivot.X * size.X, -sr.sprite.pivot.Y * size.Y, 0);
-            _record.Add3D(new Recorded3D(sr, m, -1, sr.color, sr.sprite, null, sr.flipX, sr.flipY, Covered(m, lo, lo + new Vector3(size, 0))));
+            var (lo, hi) = Render3D.SpriteBox(sr.sprite!);
+            _record.Add3D(new Recorded3D(sr, m, -1, sr.color, sr.sprite, null, sr.flipX, sr.flipY, Covered(m, lo, hi)));
         }
     }
 
@@ -325,13 +368,19 @@ internal sealed class Renderer : IDisposable
     /// <summary>Clears one dirty rectangle and draws into it everything recorded that touches it.</summary>
     private void Replay(in PixelBounds r, Camera? cam)
     {
-        Raylib.BeginScissorMode(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
         int n = _record.Count;
         // Under a background that fills the rectangle there is nothing to clear (the 3D pass needs its depth cleared).
         int first = 0;
         while (first < n && !_record.At(first).Bounds.Overlaps(r) && !_record.At(first).Is3D) first++;
-        bool covered = first < n && _record.At(first).Opaque && _record.At(first).Covers(r) && !_record.Has3D;
-        if (!covered) Raylib.ClearBackground(_clear);
+        bool covered = first < n && _record.At(first).Opaque && _record.At(first).Covers(r);
+        bool copied = covered && CopyBackdrop(_record.At(first), r);
+        Raylib.BeginScissorMode(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+        if (copied)
+        {
+            first++;
+            if (_record.Has3D) Backdrop.ClearDepth();
+        }
+        else if (!covered || _record.Has3D) Raylib.ClearBackground(_clear);
         Begin2D();
         bool blending = true;
         for (int i = first; i < n; i++)
@@ -364,6 +413,28 @@ internal sealed class Renderer : IDisposable
         if (!blending) Rlgl.EnableColorBlend();
         Raylib.EndBlendMode();
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// Puts the background quad <paramref name="q"/> into <paramref name="r"/> by copying it from the
+    /// backdrop; false when it must be drawn. A whole-picture redraw does not fill the backdrop: the
+    /// background may be changing, and drawing it once is cheaper than filling and copying.
+    /// </summary>
+    private bool CopyBackdrop(in RecordedQuad q, in PixelBounds r)
+    {
+        if (_backdrop == null || _scene == null) return false;
+        if (!_backdrop.Holds(q, _scene, _windowWidth, _windowHeight))
+        {
+            if (r.Area * 2 > (long)_windowWidth * _windowHeight) return false;
+            if (!_backdrop.Fill(q, _scene, _windowWidth, _windowHeight))
+            {
+                _backdrop.Dispose();
+                _backdrop = null;
+                return false;
+            }
+        }
+        _backdrop.CopyTo(r);
+        return true;
     }
 
     private void Begin2D()
@@ -781,7 +852,7 @@ internal sealed class Renderer : IDisposable
         _record.Add(new RecordedQuad(tex, p0, p1, p2, p3, t0, t1, t2, t3, c, c.A == 255 && OpaqueTextures.Contains(tex)));
     }
 
-    private static void Emit(in RecordedQuad q)
+    internal static void Emit(in RecordedQuad q)
     {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(q.Tex);
@@ -801,5 +872,6 @@ internal sealed class Renderer : IDisposable
         _fonts.Dispose();
         if (_dot.Id != 0) Raylib.UnloadTexture(_dot);
         if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
+        _backdrop?.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using CountAlong.Engine;
 using Raylib_cs;
 
@@ -9,20 +10,20 @@ namespace CountAlong;
 /// show no dark rim. Pictures that may be drawn scaled down get mipmaps with trilinear filtering and
 /// stay smooth; a picture that covers the whole canvas is a background drawn 1:1 and gets none, which
 /// saves a third of its memory and its share of start-up.
-/// The textures are shared by every cache of the process (the 2D and the 3D pass draw the same
-/// numerals): software GL keeps each texture in the process's own memory, so a copy costs as much.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    // One GL context per process; only the main thread draws.
-    private static readonly Dictionary<string, Texture2D> ByFile = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D> _byFile = new(StringComparer.Ordinal);
 
     /// <summary>The texture of a file, or one with id 0 when it cannot be read (logged once).</summary>
     public Texture2D Get(string file)
     {
-        if (ByFile.TryGetValue(file, out var t)) return t;
+        if (_byFile.TryGetValue(file, out var t)) return t;
+        long t0 = Stopwatch.GetTimestamp();
         t = Load(file);
-        ByFile[file] = t;
+        StartTrace.Took("texture " + Path.GetFileName(file), t0);
+        FirstFrameAssets.NotePicture(file);
+        _byFile[file] = t;
         return t;
     }
 
@@ -148,12 +149,12 @@ internal sealed unsafe class TextureCache : IDisposable
     public void Dispose()
     {
         DropPending();
-        foreach (var t in ByFile.Values)
+        foreach (var t in _byFile.Values)
             if (t.Id != 0)
             {
                 OpaqueTextures.Forget(t.Id);
                 Raylib.UnloadTexture(t);
             }
-        ByFile.Clear();
+        _byFile.Clear();
     }
 }

@@ -27,9 +27,19 @@ internal static class WindowHost
     {
         Raylib.SetTraceLogLevel(LogLevel);
         SoftwareRasterizer.PreferOneRasterThread();
+        InputMethod.SkipComposeTable();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // The sound device opens beside the window; neither needs the other.
+        var audioOpening = Task.Run(() => RaylibAudio.Open(LogLevel));
+        GlfwInputHook.FindAhead();
+        StartTrace.Mark("window opening");
         Raylib.InitWindow((int)Canvas.ReferenceWidth, (int)Canvas.ReferenceHeight, "CountAlong");
-        if (!Raylib.IsWindowReady()) return new Outcome(false, false);
+        StartTrace.Mark("window open");
+        if (!Raylib.IsWindowReady())
+        {
+            audioOpening.GetAwaiter().GetResult()?.Dispose();
+            return new Outcome(false, false);
+        }
 
         RaylibAudio? audio = null;
         Runtime? rt = null;
@@ -38,18 +48,25 @@ internal static class WindowHost
         {
             FitToMonitor();
             Raylib.SetWindowMinSize(320, 180);
+            StartTrace.Mark("window fitted");
             // Children press Escape; only closing the window ends the game.
             Raylib.SetExitKey(KeyboardKey.Null);
             renderer.Init();
+            StartTrace.Mark("renderer ready");
             if (!GlfwInputHook.TryInstall()) Log.Write("input: window events cannot be hooked; a click shorter than a frame may be missed");
-            audio = RaylibAudio.Open(LogLevel);
+            StartTrace.Mark("input hooked");
+            audio = audioOpening.GetAwaiter().GetResult();
+            StartTrace.Mark("audio open");
             rt = ready();
+            StartTrace.Mark("scene ready");
             rt.Audio.Backend = audio;
             return new Outcome(true, !Loop(rt, o, stats, renderer, signals));
         }
         finally
         {
             if (rt != null) rt.Audio.Backend = null;
+            // Opened even when the run failed before taking it.
+            if (audio == null && audioOpening.IsCompletedSuccessfully) audio = audioOpening.Result;
             audio?.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
@@ -104,6 +121,7 @@ internal static class WindowHost
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             rt.Frame(dt);
             long stepped = Stopwatch.GetTimestamp();
+            StartTrace.Frame("stepped");
 
             double? drawMs = null;
             bool draw = (force || gotInput || Runtime.VisualVersion != drawnVersion) && !Raylib.IsWindowMinimized();
@@ -124,6 +142,7 @@ internal static class WindowHost
                 if (draw)
                 {
                     drawMs = FrameStats.Milliseconds(stepped, Stopwatch.GetTimestamp());
+                    StartTrace.Frame("drawn");
                     stats?.AddRedrawn(renderer.RedrawnShare);
                     smallLast = renderer.RedrawnShare < SmallShare;
                 }
@@ -137,6 +156,16 @@ internal static class WindowHost
                 long p0 = Stopwatch.GetTimestamp();
                 renderer.Present();
                 stats?.AddPresent(FrameStats.Milliseconds(p0, Stopwatch.GetTimestamp()));
+                StartTrace.Frame("presented");
+                StartTrace.FrameDone();
+                if (FirstFrameAssets.End())
+                {
+                    // Steady frames allocate nothing, so the garbage of start-up (file bytes, parsed
+                    // tables, atlas planes) would stay resident for good: one collection (~2 ms) frees it.
+                    long g0 = Stopwatch.GetTimestamp();
+                    GC.Collect();
+                    StartTrace.Took("start-up garbage collected", g0);
+                }
             }
             else Raylib.PollInputEvents();
             Pace(ref next, period);

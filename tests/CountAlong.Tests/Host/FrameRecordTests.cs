@@ -1,0 +1,54 @@
+using System.Numerics;
+using CountAlong;
+using Xunit;
+using RColor = Raylib_cs.Color;
+
+namespace CountAlong.Tests.Host;
+
+public class FrameRecordTests
+{
+    private static readonly PixelBounds Area = new(0, 0, 1280, 720);
+    private static readonly RColor White = new(255, 255, 255, 255);
+
+    /// <summary>An upright textured rectangle at (x, y) of size w × h, in target pixels.</summary>
+    private static RecordedQuad Rect(uint tex, float x, float y, float w, float h) =>
+        new(tex, new(x, y + h), new(x, y), new(x + w, y), new(x + w, y + h),
+            new(0, 1), new(0, 0), new(1, 0), new(1, 1), White, opaque: false);
+
+    private static FrameRecord Frame(FrameRecord record, params RecordedQuad[] quads)
+    {
+        record.Begin();
+        foreach (var q in quads) record.Add(q);
+        record.End(new RColor(0, 0, 0, 255), false, Area);
+        return record;
+    }
+
+    private static List<PixelBounds> Dirty(FrameRecord r) => Enumerable.Range(0, r.DirtyCount).Select(r.Dirty).ToList();
+
+    [Fact]
+    public void AQuadThatTremblesStaysWhereItWasShownEvenWhereADirtyRectangleCrossesIt()
+    {
+        var record = new FrameRecord();
+        var board = Rect(2, 100, 100, 400, 200);
+        Frame(record, board, Rect(3, 150, 150, 40, 40));
+        // The board moves by less than the tolerance while a small sprite on it moves: only the sprite's
+        // rectangles are drawn again, and the board must be drawn in them where the screen still shows it.
+        var trembled = Rect(2, 100.3f, 100.2f, 400, 200);
+        Frame(record, trembled, Rect(3, 200, 150, 40, 40));
+        Assert.Equal(board.P0, record.At(0).P0);
+        Assert.Equal(board.P2, record.At(0).P2);
+        Assert.All(Dirty(record), d => Assert.True(d.Area < 200 * 100));
+    }
+
+    [Fact]
+    public void ADriftThatAddsUpPastTheToleranceIsDrawn()
+    {
+        var record = new FrameRecord();
+        Frame(record, Rect(2, 100, 100, 50, 50));
+        Frame(record, Rect(2, 100.3f, 100, 50, 50));
+        Assert.Equal(0, record.DirtyCount);
+        Frame(record, Rect(2, 100.6f, 100, 50, 50));
+        Assert.True(record.DirtyCount > 0);
+        Assert.Equal(100.6f, record.At(0).P0.X);
+    }
+}
