@@ -38,6 +38,7 @@ internal sealed class Renderer : IDisposable
     private Letterbox _box, _window;
     private RColor _clear;
     private readonly FrameRecord _record = new();
+    private readonly OverlayCache _overlay = new();
     private SubBufferPresent? _sub;
     private Backdrop? _backdrop;
     private object? _scene;
@@ -175,6 +176,8 @@ internal sealed class Renderer : IDisposable
         long redrawn = 0;
         for (int i = 0; i < _record.DirtyCount; i++) redrawn += _record.Dirty(i).Area;
         RedrawnShare = area.Area > 0 ? (double)redrawn / area.Area : 0;
+        if (inPlace) _overlay.Prepare(_record, windowWidth, windowHeight, RedrawnShare > 0.5);
+        else _overlay.Prepare(_record, tw, th, RedrawnShare > 0.5);
         if (inPlace)
         {
             Raylib.BeginDrawing();
@@ -396,7 +399,10 @@ internal sealed class Renderer : IDisposable
                 Begin2D();
                 if (!blending) Rlgl.EnableColorBlend();
                 blending = true;
-                continue;
+                if (!_overlay.Ready) continue;
+                // Everything after the 3D pass is the overlay, laid from its kept picture.
+                _overlay.LayOver(r);
+                break;
             }
             if (!q.Bounds.Overlaps(r)) continue;
             if (q.Opaque == blending)
@@ -920,6 +926,7 @@ internal sealed class Renderer : IDisposable
     {
         _textures.Dispose();
         _fonts.Dispose();
+        _overlay.Dispose();
         if (_dot.Id != 0) Raylib.UnloadTexture(_dot);
         if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
         _backdrop?.Dispose();
