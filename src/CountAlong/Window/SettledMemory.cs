@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Buffers.Text;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using CountAlong.Engine;
@@ -21,9 +22,10 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
     private const int MadvDontNeed = 4;
 
     /// <summary>Libraries of start-up only, by the end of their file name.</summary>
-    private static readonly string[] StartUpOnly =
+    private static readonly byte[][] StartUpOnly =
     [
-        "/libLLVM-15.so.1", "/libLLVM.so", "/libcrypto.so.3", "/libssl.so.3", "/System.Security.Cryptography.dll",
+        "/libLLVM-15.so.1"u8.ToArray(), "/libLLVM.so"u8.ToArray(), "/libcrypto.so.3"u8.ToArray(), "/libssl.so.3"u8.ToArray(),
+        "/System.Security.Cryptography.dll"u8.ToArray(),
     ];
 
     private static readonly bool Off = !OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("COUNTALONG_KEEP_MEMORY") == "1";
@@ -64,7 +66,8 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
             long t0 = Stopwatch.GetTimestamp();
             MallocTrim(0);
             long unmapped = 0;
-            foreach (var (start, length, resident) in CleanCodeRanges(File.ReadLines("/proc/self/smaps")))
+            using var smaps = File.OpenRead("/proc/self/smaps");
+            foreach (var (start, length, resident) in CleanCodeRanges(smaps))
             {
                 if (resident == 0) continue;
                 if (MAdvise((nint)start, (nuint)length, MadvDontNeed) != 0)
@@ -95,47 +98,68 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
     /// <summary>
     /// The mappings of start-up-only libraries that hold only pages of the file: read-only, and with no
     /// page the game has written (the dynamic linker relocates some; dropping those would lose them).
+    /// The map is parsed as bytes in one buffer: as text it would be a megabyte of garbage every time.
     /// </summary>
-    internal static List<(ulong start, ulong length, long resident)> CleanCodeRanges(IEnumerable<string> smaps)
+    internal static List<(ulong start, ulong length, long resident)> CleanCodeRanges(Stream smaps)
     {
         var found = new List<(ulong, ulong, long)>();
         ulong start = 0, end = 0;
         long resident = 0;
         bool candidate = false;
-        foreach (var line in smaps)
+        var buf = new byte[1 << 16];
+        int filled = 0;
+        while (true)
         {
-            if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.IndexOf('-') is > 0 and var dash && dash < line.IndexOf(' '))
+            int n = smaps.Read(buf, filled, buf.Length - filled);
+            filled += n;
+            int from = 0;
+            for (int eol; (eol = Array.IndexOf(buf, (byte)'\n', from, filled - from)) >= 0; from = eol + 1)
+                Line(buf.AsSpan(from, eol - from));
+            if (n == 0)
+            {
+                if (filled > from) Line(buf.AsSpan(from, filled - from));
+                return found;
+            }
+            // A line longer than the buffer is dropped.
+            if (from == 0 && filled == buf.Length) from = filled;
+            Array.Copy(buf, from, buf, 0, filled - from);
+            filled -= from;
+        }
+
+        void Line(ReadOnlySpan<byte> line)
+        {
+            int dash = line.IndexOf((byte)'-'), space = line.IndexOf((byte)' ');
+            if (dash > 0 && space > dash && line[..dash].IndexOfAnyExcept("0123456789abcdef"u8) < 0)
             {
                 // "start-end perms offset dev inode path"
-                var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-                candidate = parts.Length == 6 && parts[1][1] == '-' && IsStartUpOnly(parts[5])
-                    && ulong.TryParse(parts[0].AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out start)
-                    && ulong.TryParse(parts[0].AsSpan(dash + 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out end)
-                    && end > start;
+                var rest = line[(space + 1)..];
+                int path = rest.IndexOf((byte)'/');
+                candidate = rest.Length > 2 && rest[1] == (byte)'-' && path > 0 && IsStartUpOnly(rest[path..])
+                    && Utf8Parser.TryParse(line[..dash], out start, out _, 'x')
+                    && Utf8Parser.TryParse(line[(dash + 1)..space], out end, out _, 'x') && end > start;
                 resident = 0;
             }
-            else if (candidate && line.StartsWith("Rss:", StringComparison.Ordinal)) resident = Kilobytes(line) * 1024;
-            else if (candidate && line.StartsWith("Anonymous:", StringComparison.Ordinal))
+            else if (candidate && line.StartsWith("Rss:"u8)) resident = Kilobytes(line) * 1024;
+            else if (candidate && line.StartsWith("Anonymous:"u8))
             {
                 if (Kilobytes(line) == 0) found.Add((start, end - start, resident));
                 candidate = false;
             }
         }
-        return found;
     }
 
     /// <summary>The number of a line such as "Rss:   1234 kB"; -1 when it has none.</summary>
-    private static long Kilobytes(string line)
+    private static long Kilobytes(ReadOnlySpan<byte> line)
     {
-        var v = line.AsSpan(line.IndexOf(':') + 1).Trim();
-        int space = v.IndexOf(' ');
-        return long.TryParse(space < 0 ? v : v[..space], NumberStyles.None, CultureInfo.InvariantCulture, out long kb) ? kb : -1;
+        var v = line[(line.IndexOf((byte)':') + 1)..].TrimStart((byte)' ');
+        return Utf8Parser.TryParse(v, out long kb, out int used) && used > 0 ? kb : -1;
     }
 
-    private static bool IsStartUpOnly(string path)
+    private static bool IsStartUpOnly(ReadOnlySpan<byte> path)
     {
+        path = path.TrimEnd((byte)' ');
         foreach (var name in StartUpOnly)
-            if (path.EndsWith(name, StringComparison.Ordinal)) return true;
+            if (path.EndsWith(name)) return true;
         return false;
     }
 
