@@ -52,6 +52,23 @@ internal static unsafe class Render3D
         }
         """;
 
+    // Opaque surfaces of one colour: no picture to sample and nothing to discard, so software GL
+    // tests depth before shading and skips what is hidden.
+    private const string SolidFragmentShader = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
+            finalColor = vec4(colDiffuse.rgb * (ambient + lightColor * d), colDiffuse.a);
+        }
+        """;
+
     /// <summary>A generated mesh and the local matrix that gives it the engine's unit size.</summary>
     private struct Part
     {
@@ -60,10 +77,13 @@ internal static unsafe class Render3D
     }
 
     private static bool _ready, _failed;
-    private static Shader _shader;
-    private static Raylib_cs.Material _material;
-    private static int _locUv, _locLightDir, _locLightColor, _locAmbient, _locUnlit;
-    private static Part _box, _sphere, _cylinder, _plane, _capsuleBody, _capsuleTop, _capsuleBottom, _quad;
+    private static Shader _shader, _solidShader;
+    private static Raylib_cs.Material _material, _solidMaterial;
+    private static int _locUv, _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locSolidLightDir, _locSolidLightColor, _locSolidAmbient;
+    private static Part _box, _plane, _quad;
+    // Round meshes at each level of detail of PrimitiveGeometry.DetailSlices.
+    private static Part[] _spheres = [], _cylinders = [], _capsules = [];
+    private static Vector3 _lightDir, _lightColor, _ambient;
     /// <summary>The renderer's pictures, so that one drawn in 2D and 3D is loaded once.</summary>
     internal static TextureCache Textures { get; set; } = new();
     private static readonly List<MeshRenderer> SeeThrough = new(32);
@@ -122,12 +142,16 @@ internal static unsafe class Render3D
         var c3 = new Camera3D(Flip(pos), Flip(pos + ct.forward), Flip(ct.up),
             camera.orthographic ? camera.orthographicSize * 2f : camera.fieldOfView,
             camera.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
+        SetLight();
+        var floor = camera.orthographic ? null : FindFloor(camera, frame);
+        if (floor != null) DrawFlatFloor(floor, c3, camera);
         Raylib.BeginMode3D(c3);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        SetLight();
 
         SeeThrough.Clear();
         Sprites.Clear();
+        // Solid surfaces cover what is behind them: drawn without blending.
+        Rlgl.DisableColorBlend();
         int n = frame.ObjectCount;
         for (int i = 0; i < n; i++)
         {
@@ -135,11 +159,13 @@ internal static unsafe class Render3D
             if (!o.Bounds.Overlaps(area)) continue;
             if (o.Key is SpriteRenderer sr) { Sprites.Add(sr); continue; }
             var r = (MeshRenderer)o.Key;
+            if (r == floor) continue;
             // Pictures with clear parts draw after the solid surfaces, so that what is behind them shows.
-            if (r.sprite != null || r.material?.textureFile != null || (r.material?.color.a ?? 1f) < 1f) SeeThrough.Add(r);
-            else DrawRenderer(r);
+            if (!IsSolid(r)) SeeThrough.Add(r);
+            else DrawRenderer(r, o.Bounds, _solidMaterial);
         }
-        for (int i = 0; i < SeeThrough.Count; i++) DrawRenderer(SeeThrough[i]);
+        Rlgl.EnableColorBlend();
+        for (int i = 0; i < SeeThrough.Count; i++) DrawRenderer(SeeThrough[i], Everything, _material);
         SeeThrough.Clear();
         if (Sprites.Count > 0) DrawSprites(camera, Sprites);
         Sprites.Clear();
@@ -150,6 +176,116 @@ internal static unsafe class Render3D
     }
 
     private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>
+    /// The floor of the frame, when it can be laid down flat: the first solid plane that the camera
+    /// sees from above and that nothing else in the frame reaches under; null otherwise.
+    /// </summary>
+    private static MeshRenderer? FindFloor(Camera camera, FrameRecord frame)
+    {
+        if (_viewport == null) return null;
+        int n = frame.ObjectCount;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var o = ref frame.ObjectAt(i);
+            if (o.Key is not MeshRenderer r || r.primitive != PrimitiveMesh.Plane || !IsSolid(r)) continue;
+            var point = Vector3.Transform(Vector3.Zero, o.Matrix);
+            var normal = FloorNormal(o.Matrix);
+            if (!float.IsFinite(normal.X) || Vector3.Dot(camera.transform.position - point, normal) <= FlatFloor.Tolerance) continue;
+            for (int k = 0; k < n; k++)
+            {
+                if (k == i) continue;
+                ref readonly var other = ref frame.ObjectAt(k);
+                var (lo, hi) = other.Key is SpriteRenderer sr ? SpriteBox(sr.sprite!) : Extents((PrimitiveMesh)other.Shape);
+                if (!FlatFloor.BoxAbove(other.Matrix, lo, hi, point, normal)) return null;
+            }
+            return r;
+        }
+        return null;
+    }
+
+    /// <summary>The way a plane placed by <paramref name="world"/> faces, in the engine's space.</summary>
+    private static Vector3 FloorNormal(in Matrix4x4 world)
+    {
+        if (!Matrix4x4.Invert(world, out var inverse)) return new Vector3(float.NaN);
+        return Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, Matrix4x4.Transpose(inverse)));
+    }
+
+    /// <summary>A picture's local rectangle in the x-y plane, as the 3D pass places it.</summary>
+    public static (Vector3 lo, Vector3 hi) SpriteBox(Sprite sprite)
+    {
+        var size = sprite.worldSize;
+        var lo = new Vector3(-sprite.pivot.X * size.X, -sprite.pivot.Y * size.Y, 0);
+        return (lo, lo + new Vector3(size, 0));
+    }
+
+    /// <summary>
+    /// The floor as one flat shape of its lit colour, in the 2D pass's pixels, clipped to the depth
+    /// range of the camera as the 3D pass would clip it. Depth stays clear: nothing is under the floor.
+    /// </summary>
+    private static unsafe void DrawFlatFloor(MeshRenderer floor, in Camera3D c3, Camera camera)
+    {
+        var world = floor.transform.localToWorldMatrix;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        for (int k = 0; k < 4; k++)
+        {
+            var local = new Vector3(k is 0 or 3 ? -5f : 5f, 0f, k < 2 ? -5f : 5f);
+            corners[k] = Flip(Vector3.Transform(local, world));
+        }
+        int* vp = stackalloc int[4];
+        _viewport(ViewportQuery, vp);
+        float w = vp[2], h = vp[3];
+        if (w <= 0 || h <= 0) return;
+        float near = MathF.Max(0.01f, camera.nearClipPlane), far = MathF.Max(camera.nearClipPlane + 1f, camera.farClipPlane);
+        var view = Matrix4x4.CreateLookAt(c3.Position, c3.Target, c3.Up);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(c3.FovY * MathF.PI / 180f, w / h, near, far);
+        Span<Vector2> outline = stackalloc Vector2[8];
+        int count = FlatFloor.Outline(corners, view * projection, w, h, outline);
+        if (count == 0) return;
+
+        var tint = floor.material?.color ?? EColor.white;
+        var t = Premultiply(tint);
+        var normal = Flip(FloorNormal(world));
+        var lit = FlatFloor.Lit(new Vector3(t.R, t.G, t.B) / 255f, normal, _lightDir, _lightColor, _ambient);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(ToByte(lit.X), ToByte(lit.Y), ToByte(lit.Z), 255);
+        for (int i = 1; i + 1 < count; i++)
+        {
+            Rlgl.Vertex2f(outline[0].X, outline[0].Y);
+            Rlgl.Vertex2f(outline[i].X, outline[i].Y);
+            Rlgl.Vertex2f(outline[i + 1].X, outline[i + 1].Y);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableColorBlend();
+    }
+
+    private const int ViewportQuery = 0x0BA2;
+    // glGetIntegerv as the native library loaded it; without it the floor is drawn as a mesh.
+    private static delegate* unmanaged<int, int*, void> _viewport;
+
+    private static delegate* unmanaged<int, int*, void> FindGetIntegerv()
+    {
+        try
+        {
+            var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glGetIntegerv", out var slot)) return null;
+            return (delegate* unmanaged<int, int*, void>)*(IntPtr*)slot;
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private static readonly PixelBounds Everything = PixelBounds.Around(float.NaN, 0, 0, 0);
+
+    /// <summary>An opaque surface of one colour, without a picture.</summary>
+    private static bool IsSolid(MeshRenderer r) => r.sprite == null && r.material?.textureFile == null && (r.material?.color.a ?? 1f) >= 1f;
 
     private static void Init()
     {
@@ -166,21 +302,54 @@ internal static unsafe class Render3D
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _viewport = FindGetIntegerv();
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
+        _solidShader = Raylib.LoadShaderFromMemory(VertexShader, SolidFragmentShader);
+        if (!Raylib.IsShaderValid(_solidShader))
+        {
+            // The textured shader draws solid surfaces just as well, only slower.
+            Log.Write("3D drawing: the solid-colour shader did not compile; the textured one draws everything");
+            _solidShader = _shader;
+        }
+        _locSolidLightDir = Raylib.GetShaderLocation(_solidShader, "lightDir");
+        _locSolidLightColor = Raylib.GetShaderLocation(_solidShader, "lightColor");
+        _locSolidAmbient = Raylib.GetShaderLocation(_solidShader, "ambient");
+        _solidMaterial = Raylib.LoadMaterialDefault();
+        _solidMaterial.Shader = _solidShader;
 
         _box = Fit(Raylib.GenMeshCube(1, 1, 1), Vector3.Zero, Vector3.One);
-        _sphere = Fit(Raylib.GenMeshSphere(0.5f, 16, 24), Vector3.Zero, Vector3.One);
-        _cylinder = Fit(Raylib.GenMeshCylinder(0.5f, 2f, 24), Vector3.Zero, new Vector3(1, 2, 1));
         _plane = Fit(Raylib.GenMeshPlane(10, 10, 1, 1), Vector3.Zero, new Vector3(10, 0, 10));
-        // A capsule is a cylinder of its middle and two balls at its ends.
-        _capsuleBody = Fit(Raylib.GenMeshCylinder(0.5f, 1f, 24), Vector3.Zero, new Vector3(1, 1, 1));
-        _capsuleTop = Fit(Raylib.GenMeshSphere(0.5f, 12, 24), new Vector3(0, 0.5f, 0), Vector3.One);
-        _capsuleBottom = _capsuleTop;
+        var slices = PrimitiveGeometry.DetailSlices;
+        _spheres = new Part[slices.Length];
+        _cylinders = new Part[slices.Length];
+        _capsules = new Part[slices.Length];
+        for (int i = 0; i < slices.Length; i++)
+        {
+            int s = slices[i];
+            _spheres[i] = Upload(PrimitiveGeometry.Sphere(s, PrimitiveGeometry.SphereRings(s)));
+            _cylinders[i] = Upload(PrimitiveGeometry.Cylinder(s));
+            _capsules[i] = Upload(PrimitiveGeometry.Capsule(s, PrimitiveGeometry.CapRings(s)));
+        }
         // A unit picture in the x-y plane with the top of the texture at +y: the plane turned up on its edge.
         _quad = Fit(Raylib.GenMeshPlane(1, 1, 1, 1), Vector3.Zero, new Vector3(1, 0, 1));
         _quad.local *= Matrix4x4.CreateRotationX(MathF.PI / 2);
-        _capsuleBottom.local = _capsuleTop.local * Matrix4x4.CreateTranslation(0, -1f, 0);
+    }
+
+    /// <summary>Hands generated triangles to GL; the mesh already has the engine's unit size.</summary>
+    private static Part Upload(PrimitiveGeometry g)
+    {
+        var mesh = new Mesh(g.vertexCount, g.triangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        g.positions.AsSpan(0, g.vertexCount * 3).CopyTo(mesh.VerticesAs<float>());
+        g.normals.AsSpan(0, g.vertexCount * 3).CopyTo(mesh.NormalsAs<float>());
+        g.texcoords.AsSpan(0, g.vertexCount * 2).CopyTo(mesh.TexCoordsAs<float>());
+        g.indices.AsSpan(0, g.triangleCount * 3).CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        return new Part { mesh = mesh, local = Matrix4x4.Identity };
     }
 
     /// <summary>Centres a generated mesh on <paramref name="center"/> and scales it to <paramref name="size"/> (0 keeps an axis).</summary>
@@ -217,12 +386,20 @@ internal static unsafe class Render3D
             col = new EColor(0.7f, 0.7f, 0.7f);
         }
         var amb = RenderSettings.ambientLight;
-        Raylib.SetShaderValue(_shader, _locLightDir, Vector3.Normalize(Flip(dir)), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, new Vector3(col.r, col.g, col.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
+        _lightDir = Vector3.Normalize(Flip(dir));
+        _lightColor = new Vector3(col.r, col.g, col.b);
+        _ambient = new Vector3(amb.r, amb.g, amb.b);
+        Raylib.SetShaderValue(_shader, _locLightDir, _lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, _lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, _ambient, ShaderUniformDataType.Vec3);
+        if (_solidShader.Id == _shader.Id) return;
+        Raylib.SetShaderValue(_solidShader, _locSolidLightDir, _lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_solidShader, _locSolidLightColor, _lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_solidShader, _locSolidAmbient, _ambient, ShaderUniformDataType.Vec3);
     }
 
-    private static void DrawRenderer(MeshRenderer r)
+    /// <summary>Draws one mesh with <paramref name="material"/>; round meshes get the detail their size on screen (<paramref name="bounds"/>) needs.</summary>
+    private static void DrawRenderer(MeshRenderer r, in PixelBounds bounds, Raylib_cs.Material material)
     {
         var mat = r.material;
         var tint = mat?.color ?? EColor.white;
@@ -242,22 +419,21 @@ internal static unsafe class Render3D
             var t = Textures.Get(mat.textureFile);
             if (t.Id != 0) texture = t;
         }
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Premultiply(tint);
-        Raylib.SetShaderValue(_shader, _locUv, uv, ShaderUniformDataType.Vec4);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Premultiply(tint);
+        if (material.Shader.Id == _shader.Id) Raylib.SetShaderValue(_shader, _locUv, uv, ShaderUniformDataType.Vec4);
 
         var world = r.transform.localToWorldMatrix;
+        // The box around the object on screen is at least as wide as the shape itself.
+        float radius = 0.5f * Math.Max(bounds.X1 - bounds.X0, bounds.Y1 - bounds.Y0);
+        int detail = PrimitiveGeometry.DetailFor(radius);
         switch (r.primitive)
         {
-            case PrimitiveMesh.Box: DrawPart(_box, world); break;
-            case PrimitiveMesh.Sphere: DrawPart(_sphere, world); break;
-            case PrimitiveMesh.Cylinder: DrawPart(_cylinder, world); break;
-            case PrimitiveMesh.Plane: DrawPart(_plane, world); break;
-            case PrimitiveMesh.Capsule:
-                DrawPart(_capsuleBody, world);
-                DrawPart(_capsuleTop, world);
-                DrawPart(_capsuleBottom, world);
-                break;
+            case PrimitiveMesh.Box: DrawPart(_box, world, material); break;
+            case PrimitiveMesh.Sphere: DrawPart(_spheres[detail], world, material); break;
+            case PrimitiveMesh.Cylinder: DrawPart(_cylinders[detail], world, material); break;
+            case PrimitiveMesh.Plane: DrawPart(_plane, world, material); break;
+            case PrimitiveMesh.Capsule: DrawPart(_capsules[detail], world, material); break;
         }
     }
 
@@ -301,14 +477,14 @@ internal static unsafe class Render3D
         var size = sprite.worldSize;
         var pivot = sprite.pivot;
         var place = Matrix4x4.CreateScale(size.X, size.Y, 1) * Matrix4x4.CreateTranslation((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y, 0);
-        DrawPart(_quad, place * sr.transform.localToWorldMatrix);
+        DrawPart(_quad, place * sr.transform.localToWorldMatrix, _material);
     }
 
-    private static void DrawPart(in Part part, in Matrix4x4 world)
+    private static void DrawPart(in Part part, in Matrix4x4 world, Raylib_cs.Material material)
     {
         // Fit the mesh in raylib's space, mirror into the engine's, place it, mirror back: winding is kept.
         var m = part.local * Mirror * world * Mirror;
-        Raylib.DrawMesh(part.mesh, _material, Matrix4x4.Transpose(m));
+        Raylib.DrawMesh(part.mesh, material, Matrix4x4.Transpose(m));
     }
 
     private static Raylib_cs.Color Premultiply(EColor c)

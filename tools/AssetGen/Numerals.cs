@@ -70,19 +70,23 @@ internal static class Numerals
 
     public static void Make(Output o, Fonts f)
     {
-        var cells = new List<(string, SKBitmap)>();
+        // One picture per digit style (each with its style button): a game shows one style at a time,
+        // and in software GL every loaded picture lives in the game's memory. Both stay at least as large
+        // as the canvas, so they are drawn without mipmaps as the single sheet was.
+        var western = new List<(string, SKBitmap)>();
         for (int n = 0; n <= 10; n++)
-            cells.Add(($"ar_{n}", NumberCell(f.Latin, n.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            western.Add(($"ar_{n}", NumberCell(f.Latin, n.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 NumberColors[n], 0.66f, n == 10 ? 0.84f : 0.7f, 0.018f)));
+        western.Add(("ar_numType", StyleButton(f.Latin, ["1", "2", "3"])));
+        var eastern = new List<(string, SKBitmap)>();
         for (int n = 0; n <= 10; n++)
         {
             // The Eastern zero is a small diamond in every font; draw it smaller so it keeps its shape.
             float hs = n == 0 ? 0.3f : 0.66f;
-            cells.Add(($"hi_{n}", NumberCell(f.Arabic, Eastern(n), NumberColors[n], hs, n == 10 ? 0.8f : 0.7f, 0.008f)));
+            eastern.Add(($"hi_{n}", NumberCell(f.Arabic, Eastern(n), NumberColors[n], hs, n == 10 ? 0.8f : 0.7f, 0.008f)));
         }
-        cells.Add(("ar_numType", StyleButton(f.Latin, ["1", "2", "3"])));
-        cells.Add(("hi_numType", StyleButton(f.Arabic, ["١", "٢", "٣"])));
-        o.Sheet("Images/count/numbers/nums", cells, 6);
+        eastern.Add(("hi_numType", StyleButton(f.Arabic, ["١", "٢", "٣"])));
+        o.Sheet("Images/count/numbers/nums", [(null, western), ("hi", eastern)], 4);
 
         MakeOperators(o, f);
     }

@@ -35,31 +35,48 @@ internal sealed class Output(string root)
     }
 
     /// <summary>A sprite sheet: the cells packed in rows, with the JSON of named rectangles beside it.</summary>
-    public void Sheet(string assetPath, IReadOnlyList<(string Name, SKBitmap Cell)> cells, int columns, int pad = 4)
+    public void Sheet(string assetPath, IReadOnlyList<(string Name, SKBitmap Cell)> cells, int columns, int pad = 4) =>
+        Sheet(assetPath, [(null, cells)], columns, pad);
+
+    /// <summary>
+    /// A sprite sheet whose cells lie on several pictures: the first page is the sheet's own PNG, each
+    /// further page a PNG beside it named NAME_PAGE, which its sprites name as their "file". A game that
+    /// shows the sprites of one page only then loads that page only.
+    /// </summary>
+    public void Sheet(string assetPath, IReadOnlyList<(string? Page, IReadOnlyList<(string Name, SKBitmap Cell)> Cells)> pages, int columns, int pad = 4)
     {
-        var rows = new List<List<(string Name, SKBitmap Cell)>>();
-        for (int i = 0; i < cells.Count; i += columns) rows.Add(cells.Skip(i).Take(columns).ToList());
-        int width = rows.Max(r => r.Sum(c => c.Cell.Width + pad) + pad);
-        int height = rows.Sum(r => r.Max(c => c.Cell.Height) + pad) + pad;
-        using var sheet = Art.Surface(width, height);
         var json = new StringBuilder("{\n  \"sprites\": {\n");
-        int y = pad, n = 0;
-        foreach (var row in rows)
+        int total = pages.Sum(p => p.Cells.Count), n = 0;
+        string baseName = assetPath[(assetPath.LastIndexOf('/') + 1)..];
+        for (int page = 0; page < pages.Count; page++)
         {
-            int x = pad;
-            foreach (var (name, cell) in row)
+            var cells = pages[page].Cells;
+            string? file = page == 0 ? null : baseName + "_" + pages[page].Page;
+            var rows = new List<List<(string Name, SKBitmap Cell)>>();
+            for (int i = 0; i < cells.Count; i += columns) rows.Add(cells.Skip(i).Take(columns).ToList());
+            int width = rows.Max(r => r.Sum(c => c.Cell.Width + pad) + pad);
+            int height = rows.Sum(r => r.Max(c => c.Cell.Height) + pad) + pad;
+            using var sheet = Art.Surface(width, height);
+            int y = pad;
+            foreach (var row in rows)
             {
-                sheet.Canvas.DrawBitmap(cell, x, y);
-                json.Append($"    \"{name}\": {{ \"x\": {x}, \"y\": {y}, \"w\": {cell.Width}, \"h\": {cell.Height} }}");
-                json.Append(++n < cells.Count ? ",\n" : "\n");
-                Pictures.Add((assetPath + "#" + name, cell));
-                x += cell.Width + pad;
+                int x = pad;
+                foreach (var (name, cell) in row)
+                {
+                    sheet.Canvas.DrawBitmap(cell, x, y);
+                    string inFile = file == null ? "" : $", \"file\": \"{file}\"";
+                    json.Append($"    \"{name}\": {{ \"x\": {x}, \"y\": {y}, \"w\": {cell.Width}, \"h\": {cell.Height}{inFile} }}");
+                    json.Append(++n < total ? ",\n" : "\n");
+                    Pictures.Add((assetPath + "#" + name, cell));
+                    x += cell.Width + pad;
+                }
+                y += row.Max(c => c.Cell.Height) + pad;
             }
-            y += row.Max(c => c.Cell.Height) + pad;
+            var bmp = Art.Snapshot(sheet);
+            string pagePath = file == null ? assetPath : assetPath[..(assetPath.Length - baseName.Length)] + file;
+            Bytes(pagePath + ".png", Art.EncodePng(bmp));
         }
         json.Append("  }\n}\n");
-        var bmp = Art.Snapshot(sheet);
-        Bytes(assetPath + ".png", Art.EncodePng(bmp));
         Text(assetPath + ".json", json.ToString());
     }
 }

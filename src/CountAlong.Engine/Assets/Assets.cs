@@ -161,13 +161,36 @@ public static class Assets
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(json));
             if (!doc.RootElement.TryGetProperty("sprites", out var sprites) || sprites.ValueKind != JsonValueKind.Object) return;
+            // A sprite may lie on another picture beside the sheet ("file": its name without extension).
+            var pages = new Dictionary<string, (string png, (int w, int h) size)?>(StringComparer.Ordinal);
             foreach (var p in sprites.EnumerateObject())
             {
                 var v = p.Value;
+                var (file, fileSize) = (png, size);
+                if (v.TryGetProperty("file", out var f) && f.ValueKind == JsonValueKind.String)
+                {
+                    if (Page(f.GetString()!) is not { } page) continue;
+                    (file, fileSize) = page;
+                }
                 int x = Int(v, "x"), y = Int(v, "y"), w = Int(v, "w"), h = Int(v, "h");
-                if (w <= 0 || h <= 0 || x < 0 || y < 0 || x + w > size.w || y + h > size.h) continue;
+                if (w <= 0 || h <= 0 || x < 0 || y < 0 || x + w > fileSize.w || y + h > fileSize.h) continue;
                 float px = Float(v, "pivotX", 0.5f), py = Float(v, "pivotY", 0.5f);
-                into[p.Name] = new Sprite(p.Name, png, size.w, size.h, new PixelRect(x, y, w, h), new Vector2(px, py));
+                into[p.Name] = new Sprite(p.Name, file, fileSize.w, fileSize.h, new PixelRect(x, y, w, h), new Vector2(px, py));
+            }
+
+            (string, (int w, int h))? Page(string name)
+            {
+                if (pages.TryGetValue(name, out var known)) return known;
+                (string, (int, int))? found = null;
+                // Only a plain file name beside the sheet.
+                if (name.Length > 0 && name.IndexOfAny(new[] { '/', '\\' }) < 0 && name != "." && name != "..")
+                {
+                    var other = Path.Combine(Path.GetDirectoryName(png)!, name + ".png");
+                    if (File.Exists(other) && PngSize(other) is { } s) found = (other, s);
+                }
+                if (found == null) Log.Write("sprite sheet " + Path.GetFileName(json) + ": picture " + name + " missing or unreadable");
+                pages[name] = found;
+                return found;
             }
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)

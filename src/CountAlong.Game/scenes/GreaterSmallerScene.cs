@@ -153,9 +153,10 @@ public static class GreaterSmallerScene
         groundBox.center = new Vector3(0, -0.5f, 0);
         groundBox.size = new Vector3(10, 1, 10);
 
+        // Standing on the ground rather than sunk into it, so that the ground can be laid down flat.
         var lane = Primitive.Create(PrimitiveMesh.Box, "Lane", root, Color.Hex("#F2D7A6"));
-        lane.transform.position = new Vector3(-90, GroundTop - 0.05f, z);
-        lane.transform.localScale = new Vector3(200, 0.2f, LaneWidth + 4);
+        lane.transform.position = new Vector3(-90, GroundTop + 0.025f, z);
+        lane.transform.localScale = new Vector3(200, 0.05f, LaneWidth + 4);
 
         var numerals = Assets.LoadSheet(NumsTypeController.NUMS_SHEET);
         var zones = new GameObject("Zones", root).transform;
@@ -168,7 +169,7 @@ public static class GreaterSmallerScene
             AddZone(n, zones, x, length, z);
             AddTile(n, tiles, x, length, z, numerals);
             var marker = Primitive.Create(PrimitiveMesh.Box, "C" + N(n), markers, Color.Hex("#FFD000"),
-                new Vector3(x, GroundTop + 0.02f, z), new Vector3(length + 1.4f, 0.16f, LaneWidth + 1.4f));
+                new Vector3(x, GroundTop + 0.05f, z), new Vector3(length + 1.4f, 0.1f, LaneWidth + 1.4f));
             marker.GetComponent<MeshRenderer>()!.enabled = false;
         }
 

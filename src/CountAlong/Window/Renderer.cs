@@ -38,6 +38,7 @@ internal sealed class Renderer : IDisposable
     private Letterbox _box, _window;
     private RColor _clear;
     private readonly FrameRecord _record = new();
+    private readonly OverlayCache _overlay = new();
     private SubBufferPresent? _sub;
     private Backdrop? _backdrop;
     private object? _scene;
@@ -175,6 +176,8 @@ internal sealed class Renderer : IDisposable
         long redrawn = 0;
         for (int i = 0; i < _record.DirtyCount; i++) redrawn += _record.Dirty(i).Area;
         RedrawnShare = area.Area > 0 ? (double)redrawn / area.Area : 0;
+        if (inPlace) _overlay.Prepare(_record, windowWidth, windowHeight, RedrawnShare > 0.5);
+        else _overlay.Prepare(_record, tw, th, RedrawnShare > 0.5);
         if (inPlace)
         {
             Raylib.BeginDrawing();
@@ -334,9 +337,8 @@ internal sealed class Renderer : IDisposable
         {
             var sr = _sprites3D[i];
             var m = sr.transform.localToWorldMatrix;
-            var size = sr.sprite!.worldSize;
-            var lo = new Vector3(-sr.sprite.pivot.X * size.X, -sr.sprite.pivot.Y * size.Y, 0);
-            _record.Add3D(new Recorded3D(sr, m, -1, sr.color, sr.sprite, null, sr.flipX, sr.flipY, Covered(m, lo, lo + new Vector3(size, 0))));
+            var (lo, hi) = Render3D.SpriteBox(sr.sprite!);
+            _record.Add3D(new Recorded3D(sr, m, -1, sr.color, sr.sprite, null, sr.flipX, sr.flipY, Covered(m, lo, hi)));
         }
     }
 
@@ -397,7 +399,10 @@ internal sealed class Renderer : IDisposable
                 Begin2D();
                 if (!blending) Rlgl.EnableColorBlend();
                 blending = true;
-                continue;
+                if (!_overlay.Ready) continue;
+                // Everything after the 3D pass is the overlay, laid from its kept picture.
+                _overlay.LayOver(r);
+                break;
             }
             if (!q.Bounds.Overlaps(r)) continue;
             if (q.Opaque == blending)
@@ -516,7 +521,7 @@ internal sealed class Renderer : IDisposable
         var (u0, v0, u1, v1) = UV(sprite, tex);
         if (sr.flipX) (u0, u1) = (u1, u0);
         if (sr.flipY) (v0, v1) = (v1, v0);
-        Quad(tex.Id, bl, tl, tr, br, new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), Premultiply(sr.color, 1f));
+        Quad(tex.Id, bl, tl, tr, br, new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), Premultiply(sr.color, 1f), trim: true);
     }
 
     // ----- canvases -----
@@ -780,7 +785,7 @@ internal sealed class Renderer : IDisposable
             var ax = new Vector2(MathF.Cos(r), MathF.Sin(r)) * half;
             var ay = new Vector2(-ax.Y, ax.X);
             Quad(tex, centre - ax - ay, centre - ax + ay, centre + ax + ay, centre + ax - ay,
-                new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c);
+                new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c, trim: true);
         }
     }
 
@@ -837,11 +842,16 @@ internal sealed class Renderer : IDisposable
         var p2 = ToWindow(m, new(x1, y1));
         var p3 = ToWindow(m, new(x1, y0));
         if (_behind) return;
-        Quad(tex, p0, p1, p2, p3, new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c, mapped: true);
+        Quad(tex, p0, p1, p2, p3, new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c, mapped: true, trim: true);
     }
 
-    /// <summary>Records a textured quad; corners in canvas pixels, or in target pixels when <paramref name="mapped"/>.</summary>
-    private void Quad(uint tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, RColor c, bool mapped = false)
+    /// <summary>
+    /// Records a textured quad; corners in canvas pixels, or in target pixels when <paramref name="mapped"/>.
+    /// With <paramref name="trim"/> the quad is a picture rectangle (corners bottom-left, top-left,
+    /// top-right, bottom-right; texture coordinates (u0, v1), (u0, v0), (u1, v0), (u1, v1)) and is cut
+    /// down to the part of the picture that can show.
+    /// </summary>
+    private void Quad(uint tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, RColor c, bool mapped = false, bool trim = false)
     {
         if (!mapped)
         {
@@ -850,7 +860,52 @@ internal sealed class Renderer : IDisposable
             p2 = _box.ToWindow(p2);
             p3 = _box.ToWindow(p3);
         }
+        if (trim && !_noTrim && ClearMargins.For(tex) is { } grid)
+        {
+            float u0 = t1.X, v0 = t1.Y, u1 = t3.X, v1 = t3.Y;
+            if (!Trim(grid, ref p0, ref p1, ref p2, ref p3, ref u0, ref v0, ref u1, ref v1)) return;
+            t0 = new(u0, v1); t1 = new(u0, v0); t2 = new(u1, v0); t3 = new(u1, v1);
+        }
         _record.Add(new RecordedQuad(tex, p0, p1, p2, p3, t0, t1, t2, t3, c, c.A == 255 && OpaqueTextures.Contains(tex)));
+    }
+
+    // COUNTALONG_NO_TRIM=1 draws pictures with their clear margins, to compare.
+    private readonly bool _noTrim = Environment.GetEnvironmentVariable("COUNTALONG_NO_TRIM") == "1";
+
+    /// <summary>
+    /// Cuts a picture quad (see <see cref="Quad"/>) down to the part of its texture rectangle that lies
+    /// near shown texels; false when none does. Only parallelograms are cut: their texture mapping is
+    /// affine, so every pixel left keeps its texture coordinate and looks exactly as before.
+    /// </summary>
+    internal static bool Trim(ClearMargins.Grid grid, ref Vector2 bl, ref Vector2 tl, ref Vector2 tr, ref Vector2 br,
+        ref float u0, ref float v0, ref float u1, ref float v1)
+    {
+        var ex = br - bl;
+        var ey = tl - bl;
+        if (MathF.Abs(bl.X + tr.X - tl.X - br.X) > 0.01f || MathF.Abs(bl.Y + tr.Y - tl.Y - br.Y) > 0.01f) return true;
+        float lx = ex.Length(), ly = ey.Length();
+        float tu0 = u0 * grid.Width, tu1 = u1 * grid.Width, tv0 = v0 * grid.Height, tv1 = v1 * grid.Height;
+        if (lx < 1e-3f || ly < 1e-3f || tu0 == tu1 || tv0 == tv1) return true;
+        float texelsPerPixel = MathF.Max(MathF.Abs(tu1 - tu0) / lx, MathF.Abs(tv1 - tv0) / ly);
+        int x0 = (int)MathF.Floor(MathF.Min(tu0, tu1)), x1 = (int)MathF.Ceiling(MathF.Max(tu0, tu1));
+        int y0 = (int)MathF.Floor(MathF.Min(tv0, tv1)), y1 = (int)MathF.Ceiling(MathF.Max(tv0, tv1));
+        var cut = grid.Trim(x0, y0, x1, y1, ClearMargins.Reach(texelsPerPixel));
+        if (cut.IsEmpty) return false;
+        if (cut.X0 <= x0 && cut.X1 >= x1 && cut.Y0 <= y0 && cut.Y1 >= y1) return true;
+        // Fractions along the quad: s from the u0 side to the u1 side, t from the bottom (v1) to the top (v0).
+        float sa = Mathx.Clamp01((cut.X0 - tu0) / (tu1 - tu0)), sb = Mathx.Clamp01((cut.X1 - tu0) / (tu1 - tu0));
+        if (sa > sb) (sa, sb) = (sb, sa);
+        float ta = Mathx.Clamp01((cut.Y0 - tv1) / (tv0 - tv1)), tb = Mathx.Clamp01((cut.Y1 - tv1) / (tv0 - tv1));
+        if (ta > tb) (ta, tb) = (tb, ta);
+        var o = bl;
+        bl = o + sa * ex + ta * ey;
+        br = o + sb * ex + ta * ey;
+        tl = o + sa * ex + tb * ey;
+        tr = o + sb * ex + tb * ey;
+        float nu0 = u0 + (u1 - u0) * sa, nu1 = u0 + (u1 - u0) * sb;
+        float nv1 = v1 + (v0 - v1) * ta, nv0 = v1 + (v0 - v1) * tb;
+        (u0, u1, v0, v1) = (nu0, nu1, nv0, nv1);
+        return true;
     }
 
     internal static void Emit(in RecordedQuad q)
@@ -871,6 +926,7 @@ internal sealed class Renderer : IDisposable
     {
         _textures.Dispose();
         _fonts.Dispose();
+        _overlay.Dispose();
         if (_dot.Id != 0) Raylib.UnloadTexture(_dot);
         if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
         _backdrop?.Dispose();

@@ -70,8 +70,10 @@ internal sealed unsafe class TextureCache : IDisposable
             return default;
         }
         bool opaque = OpaqueTextures.IsOpaque(image);
+        var clear = opaque ? null : ClearMargins.Measure(image);
         var tex = Upload(ref image, WantsMipmaps(image.Width, image.Height));
         if (opaque) OpaqueTextures.Add(tex.Id);
+        if (clear != null) ClearMargins.Add(tex.Id, clear);
         return tex;
     }
 
@@ -153,6 +155,7 @@ internal sealed unsafe class TextureCache : IDisposable
             if (t.Id != 0)
             {
                 OpaqueTextures.Forget(t.Id);
+                ClearMargins.Forget(t.Id);
                 Raylib.UnloadTexture(t);
             }
         _byFile.Clear();

@@ -105,6 +105,10 @@ public class PackagedAssetsTests
         // Numerals are shown at up to 400 px: the cells must not be tiny.
         Assert.All(sheet.Values.Where(s => !s.name.EndsWith("numType", StringComparison.Ordinal)),
             s => Assert.True(s.rect.width >= 256 && s.rect.height >= 256, s.name));
+        // A scene shows one style: each style, with its button, is one picture of its own.
+        var pictures = sheet.Values.GroupBy(s => s.textureFile).Select(g => g.Select(s => s.name[..2]).Distinct().ToArray()).ToList();
+        Assert.Equal(2, pictures.Count);
+        Assert.All(pictures, styles => Assert.Single(styles));
     }
 
     [Fact]

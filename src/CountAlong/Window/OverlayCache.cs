@@ -1,0 +1,201 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace CountAlong;
+
+/// <summary>
+/// The quads drawn over the 3D pass (the canvases and fades), kept composed in a clear target while
+/// they stay the same. When the whole 3D picture moves under a still screen (a camera following a
+/// jump), a frame lays the kept picture over the 3D pass region by region instead of drawing every
+/// button, text and sprite again: one unfiltered copy per region instead of many sampled quads.
+/// Premultiplied colours compose the same either way.
+/// </summary>
+internal sealed class OverlayCache : IDisposable
+{
+    private const int MaxRegions = 16;
+
+    private RenderTexture2D _target;
+    private RecordedQuad[] _kept = new RecordedQuad[256], _last = new RecordedQuad[256];
+    private int _keptCount = -1, _lastCount = -1;
+    private readonly PixelBounds[] _regions = new PixelBounds[MaxRegions];
+    private int _regionCount;
+
+    /// <summary>Whether this frame's overlay is to be laid from the kept picture.</summary>
+    public bool Ready { get; private set; }
+
+    /// <summary>
+    /// Called before a frame is drawn on a surface of <paramref name="width"/>×<paramref name="height"/>:
+    /// with <paramref name="large"/> (most of the picture is redrawn) and an overlay that has not
+    /// changed since the last frame, the kept picture is made if need be and used.
+    /// </summary>
+    public void Prepare(FrameRecord record, int width, int height, bool large)
+    {
+        Ready = false;
+        int first = OverlayStart(record);
+        if (first < 0)
+        {
+            _lastCount = -1;
+            return;
+        }
+        int count = record.Count - first;
+        bool steady = Matches(record, first, _last, _lastCount);
+        Keep(record, first, ref _last, out _lastCount);
+        if (!large || count == 0) return;
+        if (_target.Id != 0 && (_target.Texture.Width != width || _target.Texture.Height != height))
+        {
+            Dispose();
+            _keptCount = -1;
+        }
+        if (_keptCount >= 0 && Matches(record, first, _kept, _keptCount))
+        {
+            Ready = true;
+            return;
+        }
+        // A changing overlay is drawn as usual: making the picture would cost more than it saves.
+        if (!steady) return;
+        if (_target.Id == 0)
+        {
+            _target = ColourTarget(width, height);
+            if (_target.Id == 0) return;
+        }
+        Compose(record, first);
+        Keep(record, first, ref _kept, out _keptCount);
+        FindRegions(record, first, width, height);
+        Ready = true;
+    }
+
+    /// <summary>Lays the kept picture over the part of <paramref name="r"/> it covers; the caller has scissored to it.</summary>
+    public void LayOver(in PixelBounds r)
+    {
+        float w = _target.Texture.Width, h = _target.Texture.Height;
+        for (int i = 0; i < _regionCount; i++)
+        {
+            var g = _regions[i];
+            int x0 = Math.Max(g.X0, r.X0), y0 = Math.Max(g.Y0, r.Y0), x1 = Math.Min(g.X1, r.X1), y1 = Math.Min(g.Y1, r.Y1);
+            if (x1 <= x0 || y1 <= y0) continue;
+            // The target's rows run bottom-up.
+            float u0 = x0 / w, u1 = x1 / w, v0 = 1f - y0 / h, v1 = 1f - y1 / h;
+            Renderer.Emit(new RecordedQuad(_target.Texture.Id, new Vector2(x0, y1), new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1),
+                new Vector2(u0, v1), new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new RColor(255, 255, 255, 255), false));
+        }
+    }
+
+    /// <summary>The index of the first quad after the 3D pass, or -1 when the frame has no 3D pass.</summary>
+    private static int OverlayStart(FrameRecord record)
+    {
+        for (int i = 0; i < record.Count; i++)
+            if (record.At(i).Is3D) return i + 1;
+        return -1;
+    }
+
+    private static bool Matches(FrameRecord record, int first, RecordedQuad[] kept, int keptCount)
+    {
+        if (keptCount != record.Count - first) return false;
+        for (int i = 0; i < keptCount; i++)
+            if (!record.At(first + i).Same(kept[i])) return false;
+        return true;
+    }
+
+    private static void Keep(FrameRecord record, int first, ref RecordedQuad[] into, out int count)
+    {
+        count = record.Count - first;
+        if (into.Length < count) Array.Resize(ref into, Math.Max(count, into.Length * 2));
+        for (int i = 0; i < count; i++) into[i] = record.At(first + i);
+    }
+
+    /// <summary>Draws the overlay onto clear pixels, with the blending the frame would use.</summary>
+    private void Compose(FrameRecord record, int first)
+    {
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.DisableBackfaceCulling();
+        bool blending = true;
+        for (int i = first; i < record.Count; i++)
+        {
+            ref readonly var q = ref record.At(i);
+            if (q.Opaque == blending)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (q.Opaque) Rlgl.DisableColorBlend();
+                else Rlgl.EnableColorBlend();
+                blending = !q.Opaque;
+            }
+            Renderer.Emit(q);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (!blending) Rlgl.EnableColorBlend();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    private void FindRegions(FrameRecord record, int first, int width, int height)
+    {
+        _regionCount = 0;
+        for (int i = first; i < record.Count; i++)
+        {
+            var b = record.At(i).Bounds.Clamp(width, height);
+            if (!b.IsEmpty) _regionCount = AddRegion(_regions, _regionCount, b);
+        }
+    }
+
+    /// <summary>
+    /// Adds <paramref name="r"/> to the <paramref name="count"/> rectangles in <paramref name="regions"/>,
+    /// which stay apart from each other and together cover everything added: overlapping ones merge,
+    /// and past the room two of them join. Returns the new count.
+    /// </summary>
+    internal static int AddRegion(Span<PixelBounds> regions, int count, PixelBounds r)
+    {
+        bool merged;
+        do
+        {
+            merged = false;
+            for (int i = 0; i < count; i++)
+            {
+                if (!regions[i].Overlaps(r)) continue;
+                r = r.Union(regions[i]);
+                regions[i] = regions[--count];
+                merged = true;
+                break;
+            }
+        } while (merged);
+        if (count == regions.Length)
+        {
+            // Joined, the two may overlap others: the joined one goes round again.
+            var joined = regions[count - 1].Union(regions[count - 2]);
+            count = AddRegion(regions, count - 2, joined);
+            return AddRegion(regions, count, r);
+        }
+        regions[count++] = r;
+        return count;
+    }
+
+    /// <summary>A target with colour only: the overlay needs no depth.</summary>
+    private static unsafe RenderTexture2D ColourTarget(int width, int height)
+    {
+        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (tex == 0) return default;
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(tex);
+            return default;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        return new RenderTexture2D { Id = fbo, Texture = texture };
+    }
+
+    public void Dispose()
+    {
+        if (_target.Id != 0)
+        {
+            Rlgl.UnloadFramebuffer(_target.Id);
+            Rlgl.UnloadTexture(_target.Texture.Id);
+        }
+        _target = default;
+    }
+}
