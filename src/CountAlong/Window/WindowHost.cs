@@ -97,6 +97,7 @@ internal static class WindowHost
         int lastW = -1, lastH = -1;
         bool lastFocus = true, force = true;
         bool smallLast = false, skippedLast = false;
+        var settled = new SettledMemory();
 
         while (!Raylib.WindowShouldClose() && !rt.QuitRequested && !signals.Requested && rt.Clock.time < end)
         {
@@ -168,9 +169,11 @@ internal static class WindowHost
                 }
             }
             else Raylib.PollInputEvents();
+            settled.AfterFrame();
             Pace(ref next, period);
         }
 
+        settled.Finish();
         if (o.Screenshot == null) return true;
         renderer.Draw(rt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), screenshot: o.Screenshot);
         renderer.Present();

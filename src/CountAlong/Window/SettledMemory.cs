@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Buffers.Text;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using CountAlong.Engine;
+
+namespace CountAlong;
+
+/// <summary>
+/// Hands back memory that only setting a scene up needed, once it has run for a few seconds: free C
+/// heap pages, and the code pages of the libraries that only set-up runs (the software renderer's
+/// shader compiler, LLVM, ~45 MiB; the key derivation's crypto library, ~4 MiB). Those are unmapped
+/// from the game only: they stay in the kernel's file cache, where any other program using them keeps
+/// them, and come back at a minor fault when a new shader is compiled; when the game has grown again
+/// since (a new scene, new shaders), it is done again. Pages the game wrote (relocated tables) are
+/// never touched. Linux only; when the kernel refuses, it logs once and leaves memory as it is.
+/// </summary>
+internal sealed class SettledMemory : IThreadPoolWorkItem
+{
+    private const double CheckSeconds = 3.0;
+    private const long GrowthBytes = 4L << 20;
+    private const int MadvDontNeed = 4;
+
+    /// <summary>Libraries of start-up only, by the end of their file name.</summary>
+    private static readonly byte[][] StartUpOnly =
+    [
+        "/libLLVM-15.so.1"u8.ToArray(), "/libLLVM.so"u8.ToArray(), "/libcrypto.so.3"u8.ToArray(), "/libssl.so.3"u8.ToArray(),
+        "/System.Security.Cryptography.dll"u8.ToArray(),
+    ];
+
+    private static readonly bool Off = !OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("COUNTALONG_KEEP_MEMORY") == "1";
+
+    private long _nextCheck = Stopwatch.GetTimestamp() + (long)(CheckSeconds * Stopwatch.Frequency);
+    private long _residentAfter;
+    private volatile bool _failed, _running;
+
+    /// <summary>Called once per loop turn: every few seconds it looks, off the main thread, whether the game grew.</summary>
+    public void AfterFrame()
+    {
+        if (Off || _failed || _running) return;
+        long now = Stopwatch.GetTimestamp();
+        if (now < _nextCheck) return;
+        _nextCheck = now + (long)(CheckSeconds * Stopwatch.Frequency);
+        // Reading the memory map takes a few milliseconds; queuing this item allocates nothing.
+        _running = true;
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    /// <summary>Waits for a release under way, so that nothing is unmapped while the window closes.</summary>
+    public void Finish()
+    {
+        while (_running) Thread.Sleep(1);
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        try { Check(); }
+        finally { _running = false; }
+    }
+
+    private void Check()
+    {
+        try
+        {
+            if (Resident() < _residentAfter + GrowthBytes) return;
+            long t0 = Stopwatch.GetTimestamp();
+            MallocTrim(0);
+            long unmapped = 0;
+            using var smaps = File.OpenRead("/proc/self/smaps");
+            foreach (var (start, length, resident) in CleanCodeRanges(smaps))
+            {
+                if (resident == 0) continue;
+                if (MAdvise((nint)start, (nuint)length, MadvDontNeed) != 0)
+                {
+                    Log.Write("memory: the kernel keeps start-up code mapped (madvise error " + Marshal.GetLastPInvokeError() + ")");
+                    _failed = true;
+                    return;
+                }
+                unmapped += resident;
+            }
+            _residentAfter = Resident();
+            StartTrace.Took("settled memory: " + (unmapped >> 20).ToString(CultureInfo.InvariantCulture) + " MiB of start-up code unmapped", t0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or FormatException)
+        {
+            Log.Write("memory: start-up memory not released: " + e.Message);
+            _failed = true;
+        }
+    }
+
+    /// <summary>Resident bytes of the process (the second field of /proc/self/statm, in pages).</summary>
+    private static long Resident()
+    {
+        var fields = File.ReadAllText("/proc/self/statm").Split(' ');
+        return long.Parse(fields[1], CultureInfo.InvariantCulture) * Environment.SystemPageSize;
+    }
+
+    /// <summary>
+    /// The mappings of start-up-only libraries that hold only pages of the file: read-only, and with no
+    /// page the game has written (the dynamic linker relocates some; dropping those would lose them).
+    /// The map is parsed as bytes in one buffer: as text it would be a megabyte of garbage every time.
+    /// </summary>
+    internal static List<(ulong start, ulong length, long resident)> CleanCodeRanges(Stream smaps)
+    {
+        var found = new List<(ulong, ulong, long)>();
+        ulong start = 0, end = 0;
+        long resident = 0;
+        bool candidate = false;
+        var buf = new byte[1 << 16];
+        int filled = 0;
+        while (true)
+        {
+            int n = smaps.Read(buf, filled, buf.Length - filled);
+            filled += n;
+            int from = 0;
+            for (int eol; (eol = Array.IndexOf(buf, (byte)'\n', from, filled - from)) >= 0; from = eol + 1)
+                Line(buf.AsSpan(from, eol - from));
+            if (n == 0)
+            {
+                if (filled > from) Line(buf.AsSpan(from, filled - from));
+                return found;
+            }
+            // A line longer than the buffer is dropped.
+            if (from == 0 && filled == buf.Length) from = filled;
+            Array.Copy(buf, from, buf, 0, filled - from);
+            filled -= from;
+        }
+
+        void Line(ReadOnlySpan<byte> line)
+        {
+            int dash = line.IndexOf((byte)'-'), space = line.IndexOf((byte)' ');
+            if (dash > 0 && space > dash && line[..dash].IndexOfAnyExcept("0123456789abcdef"u8) < 0)
+            {
+                // "start-end perms offset dev inode path"
+                var rest = line[(space + 1)..];
+                int path = rest.IndexOf((byte)'/');
+                candidate = rest.Length > 2 && rest[1] == (byte)'-' && path > 0 && IsStartUpOnly(rest[path..])
+                    && Utf8Parser.TryParse(line[..dash], out start, out _, 'x')
+                    && Utf8Parser.TryParse(line[(dash + 1)..space], out end, out _, 'x') && end > start;
+                resident = 0;
+            }
+            else if (candidate && line.StartsWith("Rss:"u8)) resident = Kilobytes(line) * 1024;
+            else if (candidate && line.StartsWith("Anonymous:"u8))
+            {
+                if (Kilobytes(line) == 0) found.Add((start, end - start, resident));
+                candidate = false;
+            }
+        }
+    }
+
+    /// <summary>The number of a line such as "Rss:   1234 kB"; -1 when it has none.</summary>
+    private static long Kilobytes(ReadOnlySpan<byte> line)
+    {
+        var v = line[(line.IndexOf((byte)':') + 1)..].TrimStart((byte)' ');
+        return Utf8Parser.TryParse(v, out long kb, out int used) && used > 0 ? kb : -1;
+    }
+
+    private static bool IsStartUpOnly(ReadOnlySpan<byte> path)
+    {
+        path = path.TrimEnd((byte)' ');
+        foreach (var name in StartUpOnly)
+            if (path.EndsWith(name)) return true;
+        return false;
+    }
+
+    [DllImport("libc", EntryPoint = "madvise", SetLastError = true)] private static extern int MAdvise(nint addr, nuint length, int advice);
+    [DllImport("libc", EntryPoint = "malloc_trim")] private static extern int MallocTrim(nuint pad);
+}
