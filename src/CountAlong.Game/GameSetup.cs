@@ -31,12 +31,14 @@ public static class GameSetup
 
     /// <summary>
     /// Reads what the first frame's components would otherwise read cold in their Start (the string
-    /// table, the client settings, the web client when the scene fetches the settings at once), so
-    /// that a windowed run does it while its window opens.
+    /// table when the scene shows translated texts, the client settings, the web client when the
+    /// scene fetches the settings at once), so that a windowed run does it while its window opens.
+    /// A scene that needs none of them does not load their libraries.
     /// </summary>
     public static void WarmUp(Runtime rt)
     {
-        _ = new StringTable(MultiLanguageScript.TablePath, MultiLanguageScript.Arabic);
+        if (rt.Scenes.FindObjectOfType<MultiLanguageScript>() != null)
+            _ = new StringTable(MultiLanguageScript.TablePath, MultiLanguageScript.Arabic);
         ClientSettings.Preload();
         if (rt.Scenes.FindObjectOfType<PrepareResourcesInBGScript>() != null)
         {

@@ -64,6 +64,7 @@ public static class Launcher
                 LaunchSettings.DataDir = dataDir;
                 FontAtlas.CacheDirectory = o.Headless ? null : Path.Combine(dataDir, "cache");
                 FirstFrameAssets.CacheDirectory = FontAtlas.CacheDirectory;
+                if (!o.Headless) PrepareRemembered(first);
                 StartTrace.Mark("set-up begins");
                 Prefs.Current = PrefStore.Open(dataDir);
                 LaunchSettings.DeviceId = DeviceIdentifier.Get(dataDir);
@@ -80,7 +81,7 @@ public static class Launcher
                 StartTrace.Mark("first scene loaded");
                 if (!o.Headless)
                 {
-                    PrepareFirstFrame(rt, first);
+                    PredecodeShown(rt);
                     GameSetup.WarmUp(rt);
                     Analytics.WarmUp();
                 }
@@ -136,11 +137,10 @@ public static class Launcher
     }
 
     /// <summary>
-    /// Starts decoding the pictures and reading the font atlases the first frame shows while the window
-    /// opens: the ones that frame drew at the last launch of this scene, then those the scene's
-    /// components show now.
+    /// Starts decoding the pictures and reading the font atlases that the first frame of this scene drew
+    /// at its last launch, before the scene is even built: all of it runs while the window opens.
     /// </summary>
-    private static void PrepareFirstFrame(Runtime rt, string scene)
+    private static void PrepareRemembered(string scene)
     {
         var (pictures, fonts) = FirstFrameAssets.Read(scene);
         FirstFrameAssets.Begin(scene);
@@ -149,7 +149,13 @@ public static class Launcher
             var rel = Path.ChangeExtension(Path.GetRelativePath(Assets.Root, file), null).Replace('\\', '/');
             if (Assets.Load<FontAsset>(rel) is { } font && font.FilePath == file) FontAtlas.PrepareAhead(font);
         }
-        var files = new List<string>(pictures);
+        TextureCache.Predecode(pictures);
+    }
+
+    /// <summary>Then the pictures the built scene's components show, where the list did not have them (a first launch).</summary>
+    private static void PredecodeShown(Runtime rt)
+    {
+        var files = new List<string>();
         void Add(string? file)
         {
             if (file != null && !files.Contains(file)) files.Add(file);

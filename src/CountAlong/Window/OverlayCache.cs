@@ -35,7 +35,10 @@ internal sealed class OverlayCache : IDisposable
         int first = OverlayStart(record);
         if (first < 0)
         {
+            // A scene without 3D has no use for the kept picture: its memory goes back.
             _lastCount = -1;
+            _keptCount = -1;
+            Dispose();
             return;
         }
         int count = record.Count - first;
