@@ -93,7 +93,7 @@ internal readonly record struct View3D(Vector3 Position, Quaternion Rotation, bo
 /// </summary>
 internal sealed class FrameRecord
 {
-    private const int MaxRects = 8;
+    public const int MaxRects = 8;
     // Past this share of the target, one full redraw is cheaper than several rectangles.
     private const double FullShare = 0.6;
     private const int MergeGap = 24;

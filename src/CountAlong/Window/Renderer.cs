@@ -182,7 +182,9 @@ internal sealed class Renderer : IDisposable
         {
             Raylib.BeginDrawing();
             if (whole) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-            for (int i = 0; i < _record.DirtyCount; i++) Replay(_record.Dirty(i), cam);
+            // Background copies go first: in software GL a copy makes it finish everything drawn before it.
+            for (int i = 0; i < _record.DirtyCount; i++) _copied[i] = CopyUnder(_record.Dirty(i));
+            for (int i = 0; i < _record.DirtyCount; i++) Replay(_record.Dirty(i), cam, _copied[i]);
         }
         else
         {
@@ -369,14 +371,10 @@ internal sealed class Renderer : IDisposable
     }
 
     /// <summary>Clears one dirty rectangle and draws into it everything recorded that touches it.</summary>
-    private void Replay(in PixelBounds r, Camera? cam)
+    private void Replay(in PixelBounds r, Camera? cam, bool copied = false)
     {
         int n = _record.Count;
-        // Under a background that fills the rectangle there is nothing to clear (the 3D pass needs its depth cleared).
-        int first = 0;
-        while (first < n && !_record.At(first).Bounds.Overlaps(r) && !_record.At(first).Is3D) first++;
-        bool covered = first < n && _record.At(first).Opaque && _record.At(first).Covers(r);
-        bool copied = covered && CopyBackdrop(_record.At(first), r);
+        int first = FirstUnder(r, out bool covered);
         Raylib.BeginScissorMode(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
         if (copied)
         {
@@ -419,6 +417,27 @@ internal sealed class Renderer : IDisposable
         if (!blending) Rlgl.EnableColorBlend();
         Raylib.EndBlendMode();
         Raylib.EndScissorMode();
+    }
+
+    private readonly bool[] _copied = new bool[FrameRecord.MaxRects];
+
+    /// <summary>
+    /// The first recorded quad that touches <paramref name="r"/>; <paramref name="covered"/> when it
+    /// is an opaque background that fills it (under it there is nothing to clear, but the 3D pass needs its depth cleared).
+    /// </summary>
+    private int FirstUnder(in PixelBounds r, out bool covered)
+    {
+        int n = _record.Count, first = 0;
+        while (first < n && !_record.At(first).Bounds.Overlaps(r) && !_record.At(first).Is3D) first++;
+        covered = first < n && _record.At(first).Opaque && _record.At(first).Covers(r);
+        return first;
+    }
+
+    /// <summary>Copies the background of <paramref name="r"/> from the backdrop where it can; false when it is to be drawn.</summary>
+    private bool CopyUnder(in PixelBounds r)
+    {
+        int first = FirstUnder(r, out bool covered);
+        return covered && CopyBackdrop(_record.At(first), r);
     }
 
     /// <summary>
