@@ -26,8 +26,8 @@ internal sealed class OverlayCache : IDisposable
 
     /// <summary>
     /// Called before a frame is drawn on a surface of <paramref name="width"/>×<paramref name="height"/>:
-    /// with <paramref name="large"/> (most of the picture is redrawn) and an overlay that has not
-    /// changed since the last frame, the kept picture is made if need be and used.
+    /// the kept picture is used while it matches the overlay, and made anew when <paramref name="large"/>
+    /// (most of the picture is redrawn) under an overlay that has not changed since the last frame.
     /// </summary>
     public void Prepare(FrameRecord record, int width, int height, bool large)
     {
@@ -44,19 +44,20 @@ internal sealed class OverlayCache : IDisposable
         int count = record.Count - first;
         bool steady = Matches(record, first, _last, _lastCount);
         Keep(record, first, ref _last, out _lastCount);
-        if (!large || count == 0) return;
+        if (count == 0) return;
         if (_target.Id != 0 && (_target.Texture.Width != width || _target.Texture.Height != height))
         {
             Dispose();
             _keptCount = -1;
         }
+        // Once made, the picture serves small redraws too, so that the overlay looks the same everywhere.
         if (_keptCount >= 0 && Matches(record, first, _kept, _keptCount))
         {
             Ready = true;
             return;
         }
         // A changing overlay is drawn as usual: making the picture would cost more than it saves.
-        if (!steady) return;
+        if (!large || !steady) return;
         if (_target.Id == 0)
         {
             _target = ColourTarget(width, height);

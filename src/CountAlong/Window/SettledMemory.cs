@@ -30,26 +30,34 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
 
     private static readonly bool Off = !OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("COUNTALONG_KEEP_MEMORY") == "1";
 
-    private long _nextCheck = Stopwatch.GetTimestamp() + (long)(CheckSeconds * Stopwatch.Frequency);
+    // One per process: the release must be waited for before the window (and Mesa with it) goes away.
+    private static readonly SettledMemory Instance = new();
+
+    private long _nextCheck;
     private long _residentAfter;
     private volatile bool _failed, _running;
 
+    private SettledMemory() { }
+
     /// <summary>Called once per loop turn: every few seconds it looks, off the main thread, whether the game grew.</summary>
-    public void AfterFrame()
+    public static void AfterFrame() => Instance.Tick();
+
+    /// <summary>Waits for a release under way, so that nothing is unmapped while the window closes.</summary>
+    public static void Finish()
+    {
+        while (Instance._running) Thread.Sleep(1);
+    }
+
+    private void Tick()
     {
         if (Off || _failed || _running) return;
         long now = Stopwatch.GetTimestamp();
+        if (_nextCheck == 0) _nextCheck = now + (long)(CheckSeconds * Stopwatch.Frequency);
         if (now < _nextCheck) return;
         _nextCheck = now + (long)(CheckSeconds * Stopwatch.Frequency);
         // Reading the memory map takes a few milliseconds; queuing this item allocates nothing.
         _running = true;
         ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-    }
-
-    /// <summary>Waits for a release under way, so that nothing is unmapped while the window closes.</summary>
-    public void Finish()
-    {
-        while (_running) Thread.Sleep(1);
     }
 
     void IThreadPoolWorkItem.Execute()

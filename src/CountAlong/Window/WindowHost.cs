@@ -68,6 +68,7 @@ internal static class WindowHost
             // Opened even when the run failed before taking it.
             if (audio == null && audioOpening.IsCompletedSuccessfully) audio = audioOpening.Result;
             audio?.Dispose();
+            SettledMemory.Finish();
             renderer.Dispose();
             Raylib.CloseWindow();
         }
@@ -97,7 +98,6 @@ internal static class WindowHost
         int lastW = -1, lastH = -1;
         bool lastFocus = true, force = true;
         bool smallLast = false, skippedLast = false;
-        var settled = new SettledMemory();
 
         while (!Raylib.WindowShouldClose() && !rt.QuitRequested && !signals.Requested && rt.Clock.time < end)
         {
@@ -169,11 +169,10 @@ internal static class WindowHost
                 }
             }
             else Raylib.PollInputEvents();
-            settled.AfterFrame();
+            SettledMemory.AfterFrame();
             Pace(ref next, period);
         }
 
-        settled.Finish();
         if (o.Screenshot == null) return true;
         renderer.Draw(rt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), screenshot: o.Screenshot);
         renderer.Present();
