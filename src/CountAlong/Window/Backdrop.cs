@@ -19,6 +19,8 @@ internal sealed unsafe class Backdrop : IDisposable
     [DllImport("libGL.so.1")] private static extern void glTexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, void* pixels);
     [DllImport("libGL.so.1")] private static extern IntPtr glXGetProcAddressARB(byte* name);
     [DllImport("libGL.so.1")] private static extern void glClear(uint mask);
+    [DllImport("libGL.so.1")] private static extern void glGetIntegerv(int name, int* values);
+    private const int ViewportName = 0x0BA2;
     private const uint DepthBufferBit = 0x0100;
 
     private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blit;
@@ -56,6 +58,9 @@ internal sealed unsafe class Backdrop : IDisposable
         _valid = false;
         if (!Ensure(width, height)) return false;
         Rlgl.DrawRenderBatchActive();
+        // The window's viewport as it is, to be put back (the library's own idea of it lags a resize).
+        int* viewport = stackalloc int[4];
+        glGetIntegerv(ViewportName, viewport);
         Rlgl.EnableFramebuffer(_fbo);
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -76,7 +81,7 @@ internal sealed unsafe class Backdrop : IDisposable
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Rlgl.Viewport(viewport[0], viewport[1], viewport[2], viewport[3]);
         _held = q;
         _scene = scene;
         _valid = true;
