@@ -146,6 +146,7 @@ internal static unsafe class Render3D
         var floor = camera.orthographic ? null : FindFloor(camera, frame);
         if (floor != null) DrawFlatFloor(floor, c3, camera);
         Raylib.BeginMode3D(c3);
+        LoadProjection(c3);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
 
         SeeThrough.Clear();
@@ -176,6 +177,23 @@ internal static unsafe class Render3D
     }
 
     private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>
+    /// The projection of the canvas's shape. The library takes the shape of the whole window, which in a
+    /// letterboxed window stretches the 3D picture and puts it where the redraw does not look for it.
+    /// </summary>
+    private static void LoadProjection(in Camera3D c3)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        double near = Rlgl.GetCullDistanceNear(), far = Rlgl.GetCullDistanceFar();
+        double top = c3.Projection == CameraProjection.Perspective ? near * Math.Tan(c3.FovY * 0.5 * Math.PI / 180.0) : c3.FovY * 0.5;
+        double right = top * Camera.Aspect;
+        if (c3.Projection == CameraProjection.Perspective) Rlgl.Frustum(-right, right, -top, top, near, far);
+        else Rlgl.Ortho(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
 
     /// <summary>
     /// The floor of the frame, when it can be laid down flat: the first solid plane that the camera
