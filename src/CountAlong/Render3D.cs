@@ -286,20 +286,6 @@ internal static unsafe class Render3D
     // glGetIntegerv as the native library loaded it; without it the floor is drawn as a mesh.
     private static delegate* unmanaged<int, int*, void> _viewport;
 
-    private static delegate* unmanaged<int, int*, void> FindGetIntegerv()
-    {
-        try
-        {
-            var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glGetIntegerv", out var slot)) return null;
-            return (delegate* unmanaged<int, int*, void>)*(IntPtr*)slot;
-        }
-        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
-        {
-            return null;
-        }
-    }
-
     private static readonly PixelBounds Everything = PixelBounds.Around(float.NaN, 0, 0, 0);
 
     /// <summary>An opaque surface of one colour, without a picture.</summary>
@@ -320,7 +306,7 @@ internal static unsafe class Render3D
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _viewport = FindGetIntegerv();
+        _viewport = (delegate* unmanaged<int, int*, void>)GladFunction.Find("glGetIntegerv");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _solidShader = Raylib.LoadShaderFromMemory(VertexShader, SolidFragmentShader);

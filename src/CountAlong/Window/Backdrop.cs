@@ -17,7 +17,6 @@ internal sealed unsafe class Backdrop : IDisposable
 
     [DllImport("libGL.so.1")] private static extern void glBindTexture(int target, uint texture);
     [DllImport("libGL.so.1")] private static extern void glTexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, void* pixels);
-    [DllImport("libGL.so.1")] private static extern IntPtr glXGetProcAddressARB(byte* name);
     [DllImport("libGL.so.1")] private static extern void glClear(uint mask);
     [DllImport("libGL.so.1")] private static extern void glGetIntegerv(int name, int* values);
     private const int ViewportName = 0x0BA2;
@@ -36,16 +35,8 @@ internal sealed unsafe class Backdrop : IDisposable
     public static Backdrop? ForCurrentContext()
     {
         if (!OperatingSystem.IsLinux()) return null;
-        try
-        {
-            IntPtr fn;
-            fixed (byte* p = "glBlitFramebuffer\0"u8) fn = glXGetProcAddressARB(p);
-            return fn == IntPtr.Zero ? null : new Backdrop(fn);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            return null;
-        }
+        nint fn = GladFunction.Find("glBlitFramebuffer");
+        return fn == 0 ? null : new Backdrop(fn);
     }
 
     /// <summary>Whether the backdrop holds exactly this quad of this scene at this window size.</summary>

@@ -273,25 +273,9 @@ internal sealed class Renderer : IDisposable
 
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private const uint ColorBufferBit = 0x4000, Nearest = 0x2600;
-    private static readonly unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> GlBlit = FindBlit();
-
-    /// <summary>
-    /// glBlitFramebuffer as the native library loaded it (its loader keeps the pointer in an exported
-    /// variable); null where it is not exported, and the copy is then drawn as a quad.
-    /// </summary>
-    private static unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> FindBlit()
-    {
-        try
-        {
-            var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glBlitFramebuffer", out var slot)) return null;
-            return (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)*(IntPtr*)slot;
-        }
-        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
-        {
-            return null;
-        }
-    }
+    // Null where it is not offered: the copy is then drawn as a quad.
+    private static readonly unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> GlBlit =
+        (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GladFunction.Find("glBlitFramebuffer");
 
     /// <summary>
     /// The window gets the target in one framebuffer copy (no blending, no sampling: software GL
