@@ -373,7 +373,27 @@ internal static unsafe class Render3D
         };
     }
 
+    /// <summary>What the 3D pass's shader multiplies a surface's colour by where it faces along <paramref name="normal"/> (the engine's space).</summary>
+    public static Vector3 LightOn(Vector3 normal)
+    {
+        LightNow(out var dir, out var color, out var ambient);
+        return FlatFloor.Lit(Vector3.One, Flip(normal), dir, color, ambient);
+    }
+
     private static void SetLight()
+    {
+        LightNow(out _lightDir, out _lightColor, out _ambient);
+        Raylib.SetShaderValue(_shader, _locLightDir, _lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, _lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, _ambient, ShaderUniformDataType.Vec3);
+        if (_solidShader.Id == _shader.Id) return;
+        Raylib.SetShaderValue(_solidShader, _locSolidLightDir, _lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_solidShader, _locSolidLightColor, _lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_solidShader, _locSolidAmbient, _ambient, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>The light of the scene as the shaders take it: direction (raylib's space), colour, ambient.</summary>
+    private static void LightNow(out Vector3 lightDir, out Vector3 lightColor, out Vector3 ambient)
     {
         var light = Light.main;
         Vector3 dir;
@@ -390,16 +410,9 @@ internal static unsafe class Render3D
             col = new EColor(0.7f, 0.7f, 0.7f);
         }
         var amb = RenderSettings.ambientLight;
-        _lightDir = Vector3.Normalize(Flip(dir));
-        _lightColor = new Vector3(col.r, col.g, col.b);
-        _ambient = new Vector3(amb.r, amb.g, amb.b);
-        Raylib.SetShaderValue(_shader, _locLightDir, _lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, _lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, _ambient, ShaderUniformDataType.Vec3);
-        if (_solidShader.Id == _shader.Id) return;
-        Raylib.SetShaderValue(_solidShader, _locSolidLightDir, _lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_solidShader, _locSolidLightColor, _lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_solidShader, _locSolidAmbient, _ambient, ShaderUniformDataType.Vec3);
+        lightDir = Vector3.Normalize(Flip(dir));
+        lightColor = new Vector3(col.r, col.g, col.b);
+        ambient = new Vector3(amb.r, amb.g, amb.b);
     }
 
     /// <summary>Draws one mesh with <paramref name="material"/>; round meshes get the detail their size on screen (<paramref name="bounds"/>) needs.</summary>
