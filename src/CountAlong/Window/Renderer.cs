@@ -464,7 +464,7 @@ internal sealed class Renderer : IDisposable
             first++;
             if (_record.Has3D) Backdrop.ClearDepth();
         }
-        else if (!covered || _record.Has3D) Raylib.ClearBackground(_clear);
+        else if (!covered || _record.Has3D) Backdrop.Clear(_clear);
         Begin2D();
         bool blending = true;
         for (int i = first; i < n; i++)
