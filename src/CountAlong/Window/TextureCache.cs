@@ -71,7 +71,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         bool opaque = OpaqueTextures.IsOpaque(image);
         var clear = opaque ? null : ClearMargins.Measure(image);
-        var tex = Upload(ref image, WantsMipmaps(image.Width, image.Height));
+        var tex = Backdrop.TakesPicture(image, opaque) ? Backdrop.UploadPicture(ref image) : Upload(ref image, WantsMipmaps(image.Width, image.Height));
         if (opaque) OpaqueTextures.Add(tex.Id);
         if (clear != null) ClearMargins.Add(tex.Id, clear);
         return tex;
@@ -156,6 +156,7 @@ internal sealed unsafe class TextureCache : IDisposable
             {
                 OpaqueTextures.Forget(t.Id);
                 ClearMargins.Forget(t.Id);
+                Backdrop.Forget(t.Id);
                 Raylib.UnloadTexture(t);
             }
         _byFile.Clear();
