@@ -497,7 +497,24 @@ internal static unsafe class Render3D
         };
     }
 
+    /// <summary>What the 3D pass's shader multiplies a surface's colour by where it faces along <paramref name="normal"/> (the engine's space).</summary>
+    public static Vector3 LightOn(Vector3 normal)
+    {
+        LightNow(out var dir, out var color, out var ambient);
+        return FlatFloor.Lit(Vector3.One, Flip(normal), dir, color, ambient);
+    }
+
     private static void SetLight()
+    {
+        LightNow(out _lightDir, out _lightColor, out _ambient);
+        SetLight(_textured);
+        SetLight(_solid);
+        SetLight(_face);
+        SetLight(_facePicture);
+    }
+
+    /// <summary>The light of the scene as the shaders take it: direction (raylib's space), colour, ambient.</summary>
+    private static void LightNow(out Vector3 lightDir, out Vector3 lightColor, out Vector3 ambient)
     {
         var light = Light.main;
         Vector3 dir;
@@ -514,13 +531,9 @@ internal static unsafe class Render3D
             col = new EColor(0.7f, 0.7f, 0.7f);
         }
         var amb = RenderSettings.ambientLight;
-        _lightDir = Vector3.Normalize(Flip(dir));
-        _lightColor = new Vector3(col.r, col.g, col.b);
-        _ambient = new Vector3(amb.r, amb.g, amb.b);
-        SetLight(_textured);
-        SetLight(_solid);
-        SetLight(_face);
-        SetLight(_facePicture);
+        lightDir = Vector3.Normalize(Flip(dir));
+        lightColor = new Vector3(col.r, col.g, col.b);
+        ambient = new Vector3(amb.r, amb.g, amb.b);
     }
 
     private static void SetLight(in LitShader lit)
