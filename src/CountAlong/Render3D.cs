@@ -69,6 +69,53 @@ internal static unsafe class Render3D
         }
         """;
 
+    // Surfaces whose faces are flat (boxes, planes): one normal per face gives one lit colour per
+    // face, worked out per vertex and taken as it is by every pixel, so nothing is interpolated or
+    // lit per pixel.
+    private const string FaceVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        flat out vec4 fragColor;
+        void main()
+        {
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float d = max(dot(n, -lightDir), 0.0);
+            fragColor = vec4(colDiffuse.rgb * (ambient + lightColor * d), colDiffuse.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The flat floor: one colour given with the vertices, nothing sampled.
+    private const string FloorVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        flat out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FlatFragmentShader = """
+        #version 330
+        flat in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     /// <summary>A generated mesh and the local matrix that gives it the engine's unit size.</summary>
     private struct Part
     {
@@ -77,9 +124,18 @@ internal static unsafe class Render3D
     }
 
     private static bool _ready, _failed;
-    private static Shader _shader, _solidShader;
-    private static Raylib_cs.Material _material, _solidMaterial;
-    private static int _locUv, _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locSolidLightDir, _locSolidLightColor, _locSolidAmbient;
+    /// <summary>A lit shader, the material that draws with it, and where its light goes.</summary>
+    private struct LitShader
+    {
+        public Shader shader;
+        public Raylib_cs.Material material;
+        public int lightDir, lightColor, ambient;
+    }
+
+    // Pictures; opaque surfaces of one colour; the same when their faces are flat.
+    private static LitShader _textured, _solid, _face;
+    private static Shader _floorShader;
+    private static int _locUv, _locUnlit;
     private static Part _box, _plane, _quad;
     // Round meshes at each level of detail of PrimitiveGeometry.DetailSlices.
     private static Part[] _spheres = [], _cylinders = [], _capsules = [];
@@ -163,10 +219,10 @@ internal static unsafe class Render3D
             if (r == floor) continue;
             // Pictures with clear parts draw after the solid surfaces, so that what is behind them shows.
             if (!IsSolid(r)) SeeThrough.Add(r);
-            else DrawRenderer(r, o.Bounds, _solidMaterial);
+            else DrawRenderer(r, o.Bounds, r.primitive is PrimitiveMesh.Box or PrimitiveMesh.Plane ? _face.material : _solid.material);
         }
         Rlgl.EnableColorBlend();
-        for (int i = 0; i < SeeThrough.Count; i++) DrawRenderer(SeeThrough[i], Everything, _material);
+        for (int i = 0; i < SeeThrough.Count; i++) DrawRenderer(SeeThrough[i], Everything, _textured.material);
         SeeThrough.Clear();
         if (Sprites.Count > 0) DrawSprites(camera, Sprites);
         Sprites.Clear();
@@ -268,6 +324,7 @@ internal static unsafe class Render3D
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        if (_floorShader.Id != 0) Raylib.BeginShaderMode(_floorShader);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(ToByte(lit.X), ToByte(lit.Y), ToByte(lit.Z), 255);
         for (int i = 1; i + 1 < count; i++)
@@ -278,6 +335,7 @@ internal static unsafe class Render3D
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (_floorShader.Id != 0) Raylib.EndShaderMode();
         Rlgl.SetTexture(0);
         Rlgl.EnableColorBlend();
     }
@@ -294,33 +352,33 @@ internal static unsafe class Render3D
     private static void Init()
     {
         _ready = true;
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (!Raylib.IsShaderValid(_shader))
+        if (!TryLoadLit(VertexShader, FragmentShader, out _textured))
         {
             _failed = true;
             Log.Write("3D drawing unavailable: shader did not compile");
             return;
         }
-        _locUv = Raylib.GetShaderLocation(_shader, "uvRect");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _locUv = Raylib.GetShaderLocation(_textured.shader, "uvRect");
+        _locUnlit = Raylib.GetShaderLocation(_textured.shader, "unlit");
         _viewport = (delegate* unmanaged<int, int*, void>)GladFunction.Find("glGetIntegerv");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _solidShader = Raylib.LoadShaderFromMemory(VertexShader, SolidFragmentShader);
-        if (!Raylib.IsShaderValid(_solidShader))
+        if (!TryLoadLit(VertexShader, SolidFragmentShader, out _solid))
         {
             // The textured shader draws solid surfaces just as well, only slower.
             Log.Write("3D drawing: the solid-colour shader did not compile; the textured one draws everything");
-            _solidShader = _shader;
+            _solid = _textured;
         }
-        _locSolidLightDir = Raylib.GetShaderLocation(_solidShader, "lightDir");
-        _locSolidLightColor = Raylib.GetShaderLocation(_solidShader, "lightColor");
-        _locSolidAmbient = Raylib.GetShaderLocation(_solidShader, "ambient");
-        _solidMaterial = Raylib.LoadMaterialDefault();
-        _solidMaterial.Shader = _solidShader;
+        if (!TryLoadLit(FaceVertexShader, FlatFragmentShader, out _face))
+        {
+            Log.Write("3D drawing: the flat-face shader did not compile; boxes are lit per pixel");
+            _face = _solid;
+        }
+        _floorShader = Raylib.LoadShaderFromMemory(FloorVertexShader, FlatFragmentShader);
+        if (!Raylib.IsShaderValid(_floorShader))
+        {
+            // Drawn with the library's own shader instead: the same colour, sampled from its white picture.
+            Log.Write("3D drawing: the floor shader did not compile");
+            _floorShader = default;
+        }
 
         _box = Fit(Raylib.GenMeshCube(1, 1, 1), Vector3.Zero, Vector3.One);
         _plane = Fit(Raylib.GenMeshPlane(10, 10, 1, 1), Vector3.Zero, new Vector3(10, 0, 10));
@@ -338,6 +396,23 @@ internal static unsafe class Render3D
         // A unit picture in the x-y plane with the top of the texture at +y: the plane turned up on its edge.
         _quad = Fit(Raylib.GenMeshPlane(1, 1, 1, 1), Vector3.Zero, new Vector3(1, 0, 1));
         _quad.local *= Matrix4x4.CreateRotationX(MathF.PI / 2);
+    }
+
+    private static bool TryLoadLit(string vertex, string fragment, out LitShader lit)
+    {
+        lit = default;
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!Raylib.IsShaderValid(shader)) return false;
+        lit = new LitShader
+        {
+            shader = shader,
+            material = Raylib.LoadMaterialDefault(),
+            lightDir = Raylib.GetShaderLocation(shader, "lightDir"),
+            lightColor = Raylib.GetShaderLocation(shader, "lightColor"),
+            ambient = Raylib.GetShaderLocation(shader, "ambient"),
+        };
+        lit.material.Shader = shader;
+        return true;
     }
 
     /// <summary>Hands generated triangles to GL; the mesh already has the engine's unit size.</summary>
@@ -392,7 +467,23 @@ internal static unsafe class Render3D
         };
     }
 
+    /// <summary>What the 3D pass's shader multiplies a surface's colour by where it faces along <paramref name="normal"/> (the engine's space).</summary>
+    public static Vector3 LightOn(Vector3 normal)
+    {
+        LightNow(out var dir, out var color, out var ambient);
+        return FlatFloor.Lit(Vector3.One, Flip(normal), dir, color, ambient);
+    }
+
     private static void SetLight()
+    {
+        LightNow(out _lightDir, out _lightColor, out _ambient);
+        SetLight(_textured);
+        SetLight(_solid);
+        SetLight(_face);
+    }
+
+    /// <summary>The light of the scene as the shaders take it: direction (raylib's space), colour, ambient.</summary>
+    private static void LightNow(out Vector3 lightDir, out Vector3 lightColor, out Vector3 ambient)
     {
         var light = Light.main;
         Vector3 dir;
@@ -409,16 +500,16 @@ internal static unsafe class Render3D
             col = new EColor(0.7f, 0.7f, 0.7f);
         }
         var amb = RenderSettings.ambientLight;
-        _lightDir = Vector3.Normalize(Flip(dir));
-        _lightColor = new Vector3(col.r, col.g, col.b);
-        _ambient = new Vector3(amb.r, amb.g, amb.b);
-        Raylib.SetShaderValue(_shader, _locLightDir, _lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, _lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, _ambient, ShaderUniformDataType.Vec3);
-        if (_solidShader.Id == _shader.Id) return;
-        Raylib.SetShaderValue(_solidShader, _locSolidLightDir, _lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_solidShader, _locSolidLightColor, _lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_solidShader, _locSolidAmbient, _ambient, ShaderUniformDataType.Vec3);
+        lightDir = Vector3.Normalize(Flip(dir));
+        lightColor = new Vector3(col.r, col.g, col.b);
+        ambient = new Vector3(amb.r, amb.g, amb.b);
+    }
+
+    private static void SetLight(in LitShader lit)
+    {
+        Raylib.SetShaderValue(lit.shader, lit.lightDir, _lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.shader, lit.lightColor, _lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.shader, lit.ambient, _ambient, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>Draws one mesh with <paramref name="material"/>; round meshes get the detail their size on screen (<paramref name="bounds"/>) needs.</summary>
@@ -444,7 +535,7 @@ internal static unsafe class Render3D
         }
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Premultiply(tint);
-        if (material.Shader.Id == _shader.Id) Raylib.SetShaderValue(_shader, _locUv, uv, ShaderUniformDataType.Vec4);
+        if (material.Shader.Id == _textured.shader.Id) Raylib.SetShaderValue(_textured.shader, _locUv, uv, ShaderUniformDataType.Vec4);
 
         var world = r.transform.localToWorldMatrix;
         // The box around the object on screen is at least as wide as the shape itself.
@@ -477,9 +568,9 @@ internal static unsafe class Render3D
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Raylib.SetShaderValue(_shader, _locUnlit, 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_textured.shader, _locUnlit, 1f, ShaderUniformDataType.Float);
         for (int i = 0; i < Pictures.Count; i++) DrawSprite(Pictures[i].sr);
-        Raylib.SetShaderValue(_shader, _locUnlit, 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_textured.shader, _locUnlit, 0f, ShaderUniformDataType.Float);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Pictures.Clear();
@@ -494,13 +585,13 @@ internal static unsafe class Render3D
         float u = rc.x / (float)t.Width, v = rc.y / (float)t.Height, w = rc.width / (float)t.Width, h = rc.height / (float)t.Height;
         if (sr.flipX) { u += w; w = -w; }
         if (sr.flipY) { v += h; h = -h; }
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = t;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Premultiply(sr.color);
-        Raylib.SetShaderValue(_shader, _locUv, new Vector4(u, v, w, h), ShaderUniformDataType.Vec4);
+        _textured.material.Maps[(int)MaterialMapIndex.Albedo].Texture = t;
+        _textured.material.Maps[(int)MaterialMapIndex.Albedo].Color = Premultiply(sr.color);
+        Raylib.SetShaderValue(_textured.shader, _locUv, new Vector4(u, v, w, h), ShaderUniformDataType.Vec4);
         var size = sprite.worldSize;
         var pivot = sprite.pivot;
         var place = Matrix4x4.CreateScale(size.X, size.Y, 1) * Matrix4x4.CreateTranslation((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y, 0);
-        DrawPart(_quad, place * sr.transform.localToWorldMatrix, _material);
+        DrawPart(_quad, place * sr.transform.localToWorldMatrix, _textured.material);
     }
 
     private static void DrawPart(in Part part, in Matrix4x4 world, Raylib_cs.Material material)

@@ -14,6 +14,24 @@ internal sealed class AtlasData(int width, int height, IReadOnlyList<AtlasData.E
     public int Height { get; } = height;
     public IReadOnlyList<Entry> Glyphs { get; } = glyphs;
     public byte[] Alpha { get; } = alpha;
+
+    // Whole blocks of this many rows: every mipmap level down to 1/64 keeps exactly the texels of the full plane.
+    private const int RowBlock = 64;
+
+    /// <summary>
+    /// The rows the texture needs: down to the lowest glyph, in whole blocks. The packer makes the plane
+    /// a power of two, so its lower half is often empty; leaving that out changes no drawn texel.
+    /// </summary>
+    public int ShownRows
+    {
+        get
+        {
+            float bottom = 0;
+            foreach (var e in Glyphs) bottom = MathF.Max(bottom, e.Glyph.Source.Y + e.Glyph.Source.Height);
+            int rows = ((int)MathF.Ceiling(bottom) + RowBlock - 1) / RowBlock * RowBlock;
+            return Math.Clamp(rows, 1, Height);
+        }
+    }
 }
 
 /// <summary>

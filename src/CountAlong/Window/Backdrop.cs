@@ -20,7 +20,7 @@ internal sealed unsafe class Backdrop : IDisposable
     [DllImport("libGL.so.1")] private static extern void glClear(uint mask);
     [DllImport("libGL.so.1")] private static extern void glGetIntegerv(int name, int* values);
     private const int ViewportName = 0x0BA2;
-    private const uint DepthBufferBit = 0x0100;
+    private const uint DepthBufferBit = 0x0100, StencilBufferBit = 0x0400;
 
     private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blit;
     private uint _fbo, _tex;
@@ -101,11 +101,23 @@ internal sealed unsafe class Backdrop : IDisposable
         if (_held.Tex == texture) _valid = false;
     }
 
-    /// <summary>Clears only the depth of the scissored rectangle, for a 3D pass over a copied background.</summary>
+    /// <summary>
+    /// Clears only the depth of the scissored rectangle, for a 3D pass over a copied background. The
+    /// unused stencil goes with it: depth and stencil share one word a pixel, and software GL fills
+    /// memory for both but reads and masks every word to keep the stencil.
+    /// </summary>
     public static void ClearDepth()
     {
         Rlgl.DrawRenderBatchActive();
-        glClear(DepthBufferBit);
+        glClear(DepthBufferBit | StencilBufferBit);
+    }
+
+    /// <summary>Clears colour and depth of the scissored rectangle to <paramref name="c"/>, the stencil with them (see <see cref="ClearDepth"/>).</summary>
+    public static void Clear(Color c)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        glClear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
     }
 
     private bool Ensure(int width, int height)

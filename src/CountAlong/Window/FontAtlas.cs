@@ -207,16 +207,17 @@ internal sealed unsafe class FontAtlas : IDisposable
         return data;
     }
 
-    /// <summary>The coverage as a one-channel image followed by its mipmap levels, in library memory.</summary>
+    /// <summary>The coverage rows the glyphs use, as a one-channel image followed by its mipmap levels, in library memory.</summary>
     private static Raylib_cs.Image CoverageImage(AtlasData data)
     {
-        int n = data.Width * data.Height;
-        long total = MipChain.TotalBytes(data.Width, data.Height, 1);
+        int rows = data.ShownRows;
+        int n = data.Width * rows;
+        long total = MipChain.TotalBytes(data.Width, rows, 1);
         var chain = (byte*)Raylib.MemAlloc((uint)total);
         var span = new Span<byte>(chain, (int)total);
-        data.Alpha.AsSpan().CopyTo(span);
-        MipChain.Fill(span, data.Width, data.Height, 1);
-        return new Raylib_cs.Image { Data = chain, Width = data.Width, Height = data.Height, Mipmaps = MipChain.Levels(data.Width, data.Height), Format = PixelFormat.UncompressedGrayscale };
+        data.Alpha.AsSpan(0, n).CopyTo(span);
+        MipChain.Fill(span, data.Width, rows, 1);
+        return new Raylib_cs.Image { Data = chain, Width = data.Width, Height = rows, Mipmaps = MipChain.Levels(data.Width, rows), Format = PixelFormat.UncompressedGrayscale };
     }
 
     /// <summary>
@@ -232,10 +233,11 @@ internal sealed unsafe class FontAtlas : IDisposable
         if (tex.Id == 0 || CoverageAlpha.TrySet(tex.Id)) return tex;
         Raylib.UnloadTexture(tex);
 
-        int n = data.Width * data.Height;
+        int rows = data.ShownRows;
+        int n = data.Width * rows;
         var two = (byte*)Raylib.MemAlloc((uint)(n * 2));
         for (int i = 0; i < n; i++) two[i * 2] = two[i * 2 + 1] = data.Alpha[i];
-        image = new Raylib_cs.Image { Data = two, Width = data.Width, Height = data.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        image = new Raylib_cs.Image { Data = two, Width = data.Width, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         return TextureCache.Upload(ref image, mipmaps: true);
     }
 

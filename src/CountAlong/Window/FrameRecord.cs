@@ -40,10 +40,16 @@ internal readonly struct RecordedQuad
     public readonly bool Is3D;
     /// <summary>Covers what is under it (an opaque texture at full strength): drawn without blending.</summary>
     public readonly bool Opaque;
+    /// <summary>Drawn lit as the 3D pass lights a surface: colour times <see cref="Light"/>, which may pass 1.</summary>
+    public readonly bool Lit;
+    public readonly Vector3 Light;
 
-    public RecordedQuad(uint tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, RColor c, bool opaque)
+    public RecordedQuad(uint tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, RColor c, bool opaque,
+        Vector3? light = null)
     {
         Opaque = opaque;
+        Lit = light.HasValue;
+        Light = light ?? Vector3.One;
         Tex = tex;
         P0 = p0; P1 = p1; P2 = p2; P3 = p3;
         T0 = t0; T1 = t1; T2 = t2; T3 = t3;
@@ -69,7 +75,7 @@ internal readonly struct RecordedQuad
 
     /// <summary>Whether the two draw the same pixels, to within <see cref="Tolerance"/> of a pixel.</summary>
     public bool Same(in RecordedQuad o) =>
-        Is3D == o.Is3D && Tex == o.Tex && C.R == o.C.R && C.G == o.C.G && C.B == o.C.B && C.A == o.C.A
+        Is3D == o.Is3D && Tex == o.Tex && C.R == o.C.R && C.G == o.C.G && C.B == o.C.B && C.A == o.C.A && Lit == o.Lit && Light == o.Light
         && Near(P0, o.P0) && Near(P1, o.P1) && Near(P2, o.P2) && Near(P3, o.P3)
         && T0 == o.T0 && T1 == o.T1 && T2 == o.T2 && T3 == o.T3;
 

@@ -162,7 +162,7 @@ internal sealed class Renderer : IDisposable
             _view = new CameraView(cam);
             if (cam.clearToColor) _clear = Opaque(cam.backgroundColor);
             RecordWorld(rt, inDepth: !cam.orthographic);
-            if (Render3D.HasContent() || _sprites3D.Count > 0)
+            if ((Render3D.HasContent() || _sprites3D.Count > 0) && !RecordFlatCard(cam))
             {
                 _record.Mark3D(Render3D.ViewOf(cam));
                 Record3D();
@@ -360,6 +360,105 @@ internal sealed class Renderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// A lone box seen face-on through an orthographic camera (Guess the Number's airplane) shows just
+    /// the lit face toward the camera: it is recorded as a picture where the 3D pass would be, drawn with
+    /// the 3D shader's lighting. The frame then has no 3D pass, so no depth to clear under every dirty
+    /// rectangle and no depth-tested surface, which in software GL costs several times a 2D picture.
+    /// False when the 3D objects of the frame need the 3D pass.
+    /// </summary>
+    private bool RecordFlatCard(Camera cam)
+    {
+        if (!cam.orthographic || _sprites3D.Count > 0 || !LitShaderReady()) return false;
+        MeshRenderer? card = null;
+        var meshes = MeshRenderer.shown;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            if (!meshes[i].isActiveAndEnabled) continue;
+            if (card != null) return false;
+            card = meshes[i];
+        }
+        if (card == null || card.primitive != PrimitiveMesh.Box) return false;
+        var m = card.transform.localToWorldMatrix;
+        if (!FacesCamera(m, cam.transform.forward, out var normal)) return false;
+
+        var mat = card.material;
+        uint tex = _white;
+        float ux = 0, uy = 0, uw = 1, uh = 1;
+        if (card.sprite is { } sprite)
+        {
+            var t = _textures.Get(sprite.textureFile);
+            if (t.Id == 0) return true;
+            tex = t.Id;
+            var rc = sprite.rect;
+            (ux, uy, uw, uh) = (rc.x / (float)t.Width, rc.y / (float)t.Height, rc.width / (float)t.Width, rc.height / (float)t.Height);
+        }
+        else if (mat?.textureFile != null)
+        {
+            var t = _textures.Get(mat.textureFile);
+            if (t.Id != 0) tex = t.Id;
+        }
+        // The near face's corners; the cube mesh maps local x and y of that face straight to u and v.
+        var bl = new Vector3(-0.5f, -0.5f, -0.5f);
+        _view.ToCanvas(Vector3.Transform(bl, m), out var p0);
+        _view.ToCanvas(Vector3.Transform(bl + Vector3.UnitY, m), out var p1);
+        _view.ToCanvas(Vector3.Transform(bl + Vector3.UnitX + Vector3.UnitY, m), out var p2);
+        _view.ToCanvas(Vector3.Transform(bl + Vector3.UnitX, m), out var p3);
+        var light = Render3D.LightOn(normal);
+        Quad(tex, p0, p1, p2, p3, new(ux, uy), new(ux, uy + uh), new(ux + uw, uy + uh), new(ux + uw, uy),
+            Premultiply(mat?.color ?? EColor.white, 1f), trim: true, light: light);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the unit box placed by <paramref name="m"/> and seen along <paramref name="forward"/>
+    /// shows only its local -z face: its depth points away from the camera, so its sides are edge-on
+    /// (a mirroring matrix would turn it inside out for the culling). <paramref name="normal"/> is that
+    /// face's outward normal in the world.
+    /// </summary>
+    internal static bool FacesCamera(in Matrix4x4 m, Vector3 forward, out Vector3 normal)
+    {
+        var ex = Vector3.TransformNormal(Vector3.UnitX, m);
+        var ey = Vector3.TransformNormal(Vector3.UnitY, m);
+        var ez = Vector3.TransformNormal(Vector3.UnitZ, m);
+        var face = Vector3.Cross(ex, ey);
+        normal = face.LengthSquared() > 0 ? -Vector3.Normalize(face) : default;
+        float depth = ez.Length();
+        if (depth < 1e-6f || Vector3.Dot(ez, forward) <= 0 || Vector3.Cross(ez / depth, forward).Length() > 1e-4f) return false;
+        return Vector3.Dot(face, ez) > 0;
+    }
+
+    // The 3D shader's lighting on the picture's colour, after the library's own vertex stage.
+    private const string LitFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec3 light;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            if (c.a < 0.01) discard;
+            finalColor = vec4(c.rgb * light, c.a);
+        }
+        """;
+
+    private Shader _lit;
+    private int _litLight = -2;
+
+    /// <summary>Made at the first lit picture, so that scenes without one do not compile it.</summary>
+    private bool LitShaderReady()
+    {
+        if (_litLight == -2)
+        {
+            _lit = Raylib.LoadShaderFromMemory(null!, LitFragmentShader);
+            _litLight = Raylib.IsShaderValid(_lit) ? Raylib.GetShaderLocation(_lit, "light") : -1;
+            if (_litLight < 0) Log.Write("window: the lit picture shader did not compile; boxes are drawn in 3D");
+        }
+        return _litLight >= 0;
+    }
+
     /// <summary>The target pixels a local box seen through the camera can cover; everything when part of it is behind the camera.</summary>
     private PixelBounds Covered(in Matrix4x4 m, Vector3 lo, Vector3 hi)
     {
@@ -397,7 +496,7 @@ internal sealed class Renderer : IDisposable
             first++;
             if (_record.Has3D) Backdrop.ClearDepth();
         }
-        else if (!covered || _record.Has3D) Raylib.ClearBackground(_clear);
+        else if (!covered || _record.Has3D) Backdrop.Clear(_clear);
         Begin2D();
         bool blending = true;
         for (int i = first; i < n; i++)
@@ -427,7 +526,8 @@ internal sealed class Renderer : IDisposable
                 else Rlgl.EnableColorBlend();
                 blending = !q.Opaque;
             }
-            Emit(q);
+            if (q.Lit) EmitLit(q);
+            else Emit(q);
         }
         Rlgl.DrawRenderBatchActive();
         if (!blending) Rlgl.EnableColorBlend();
@@ -476,6 +576,16 @@ internal sealed class Renderer : IDisposable
         }
         _backdrop.CopyTo(r);
         return true;
+    }
+
+    private void EmitLit(in RecordedQuad q)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(_lit);
+        Raylib.SetShaderValue(_lit, _litLight, q.Light, ShaderUniformDataType.Vec3);
+        Emit(q);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
     }
 
     private void Begin2D()
@@ -886,7 +996,8 @@ internal sealed class Renderer : IDisposable
     /// top-right, bottom-right; texture coordinates (u0, v1), (u0, v0), (u1, v0), (u1, v1)) and is cut
     /// down to the part of the picture that can show.
     /// </summary>
-    private void Quad(uint tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, RColor c, bool mapped = false, bool trim = false)
+    private void Quad(uint tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, RColor c, bool mapped = false, bool trim = false,
+        Vector3? light = null)
     {
         if (!mapped)
         {
@@ -901,7 +1012,7 @@ internal sealed class Renderer : IDisposable
             if (!Trim(grid, ref p0, ref p1, ref p2, ref p3, ref u0, ref v0, ref u1, ref v1)) return;
             t0 = new(u0, v1); t1 = new(u0, v0); t2 = new(u1, v0); t3 = new(u1, v1);
         }
-        _record.Add(new RecordedQuad(tex, p0, p1, p2, p3, t0, t1, t2, t3, c, c.A == 255 && OpaqueTextures.Contains(tex)));
+        _record.Add(new RecordedQuad(tex, p0, p1, p2, p3, t0, t1, t2, t3, c, c.A == 255 && OpaqueTextures.Contains(tex), light));
     }
 
     // COUNTALONG_NO_TRIM=1 draws pictures with their clear margins, to compare.
@@ -963,6 +1074,7 @@ internal sealed class Renderer : IDisposable
         _fonts.Dispose();
         _overlay.Dispose();
         if (_dot.Id != 0) Raylib.UnloadTexture(_dot);
+        if (_litLight >= 0) Raylib.UnloadShader(_lit);
         if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
         _backdrop?.Dispose();
     }

@@ -32,6 +32,7 @@ internal static class WindowHost
         // The sound device opens beside the window; neither needs the other.
         var audioOpening = Task.Run(() => RaylibAudio.Open(LogLevel));
         GlfwInputHook.FindAhead();
+        SmallBatch.FindAhead();
         StartTrace.Mark("window opening");
         Raylib.InitWindow((int)Canvas.ReferenceWidth, (int)Canvas.ReferenceHeight, "CountAlong");
         StartTrace.Mark("window open");
@@ -51,6 +52,7 @@ internal static class WindowHost
             StartTrace.Mark("window fitted");
             // Children press Escape; only closing the window ends the game.
             Raylib.SetExitKey(KeyboardKey.Null);
+            if (!SmallBatch.TryInstall()) Log.Write("window: the library's render batch stays at its default size");
             renderer.Init();
             StartTrace.Mark("renderer ready");
             if (!GlfwInputHook.TryInstall()) Log.Write("input: window events cannot be hooked; a click shorter than a frame may be missed");

@@ -93,6 +93,50 @@ public class FontAtlasCacheTests
     }
 
     [Theory]
+    [InlineData(451, 1024, 512)]
+    [InlineData(64, 1024, 64)]
+    [InlineData(65, 1024, 128)]
+    [InlineData(1000, 1000, 1000)]
+    [InlineData(0, 1024, 1)]
+    public void TheTextureKeepsTheRowsDownToTheLowestGlyphInWholeBlocks(int bottom, int height, int rows)
+    {
+        var glyphs = new[]
+        {
+            new AtlasData.Entry('a', new FontAtlas.Glyph(0, 0, 1, 1, new Rectangle(0, 0, 10, bottom / 2f))),
+            new AtlasData.Entry('b', new FontAtlas.Glyph(0, 0, 1, 1, new Rectangle(10, bottom / 2f, 10, bottom / 2f))),
+        };
+        Assert.Equal(rows, new AtlasData(64, height, glyphs, new byte[64 * height]).ShownRows);
+    }
+
+    [Fact]
+    public void LeavingOutTheEmptyRowsChangesNoTexelOfTheMipmapsTextIsDrawnWith()
+    {
+        const int w = 256, h = 512, ink = 100;
+        var plane = new byte[w * h];
+        var rand = new Random(7);
+        for (int i = 0; i < w * ink; i++) plane[i] = (byte)rand.Next(256);
+        var data = new AtlasData(w, h, new[] { new AtlasData.Entry('a', new FontAtlas.Glyph(0, 0, 1, 1, new Rectangle(0, 0, w, ink))) }, plane);
+        int rows = data.ShownRows;
+        var full = new byte[MipChain.TotalBytes(w, h, 1)];
+        var cut = new byte[MipChain.TotalBytes(w, rows, 1)];
+        plane.CopyTo(full, 0);
+        plane.AsSpan(0, w * rows).CopyTo(cut);
+
+        MipChain.Fill(full, w, h, 1);
+        MipChain.Fill(cut, w, rows, 1);
+
+        Assert.Equal(128, rows);
+        int lw = w, fullH = h, cutH = rows, fullAt = 0, cutAt = 0;
+        for (int level = 0; level <= 6; level++)
+        {
+            Assert.Equal(full.AsSpan(fullAt, lw * cutH).ToArray(), cut.AsSpan(cutAt, lw * cutH).ToArray());
+            fullAt += lw * fullH;
+            cutAt += lw * cutH;
+            lw /= 2; fullH /= 2; cutH /= 2;
+        }
+    }
+
+    [Theory]
     [InlineData(1, 1, 1)]
     [InlineData(2, 2, 2)]
     [InlineData(5, 1, 3)]
