@@ -477,13 +477,32 @@ internal static unsafe class Render3D
         g.texcoords.AsSpan(0, g.vertexCount * 2).CopyTo(mesh.TexCoordsAs<float>());
         g.indices.AsSpan(0, g.triangleCount * 3).CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
+        DropCpuCopy(ref mesh);
         return new Part { mesh = mesh, local = Matrix4x4.Identity };
+    }
+
+    /// <summary>
+    /// Frees the vertex arrays the library keeps in memory after uploading a mesh: drawing reads only
+    /// GL's copy, and under software GL that copy is in the game's memory too. The indices stay: the
+    /// library draws a mesh indexed only while it still has them.
+    /// </summary>
+    private static void DropCpuCopy(ref Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.TexCoords);
+        Raylib.MemFree(mesh.TexCoords2);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.Tangents);
+        Raylib.MemFree(mesh.Colors);
+        mesh.Vertices = mesh.TexCoords = mesh.TexCoords2 = mesh.Normals = mesh.Tangents = null;
+        mesh.Colors = null;
     }
 
     /// <summary>Centres a generated mesh on <paramref name="center"/> and scales it to <paramref name="size"/> (0 keeps an axis).</summary>
     private static Part Fit(Mesh mesh, Vector3 center, Vector3 size)
     {
         var bb = Raylib.GetMeshBoundingBox(mesh);
+        DropCpuCopy(ref mesh);
         var mid = (bb.Min + bb.Max) * 0.5f;
         var ext = bb.Max - bb.Min;
         var scale = new Vector3(

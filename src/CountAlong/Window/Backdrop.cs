@@ -95,6 +95,12 @@ internal sealed unsafe class Backdrop : IDisposable
 
     public void Invalidate() => _valid = false;
 
+    /// <summary>A texture was unloaded: a backdrop drawn from it is no longer what it shows.</summary>
+    public void Forget(uint texture)
+    {
+        if (_held.Tex == texture) _valid = false;
+    }
+
     /// <summary>
     /// Clears only the depth of the scissored rectangle, for a 3D pass over a copied background. The
     /// unused stencil goes with it: depth and stencil share one word a pixel, and software GL fills
