@@ -97,7 +97,7 @@ internal sealed unsafe class Backdrop : IDisposable
         }
     }
 
-    public static void Forget(uint id) => WindowLayout.Remove(id);
+    public static void ForgetPicture(uint id) => WindowLayout.Remove(id);
 
     /// <summary>
     /// Copies rectangle <paramref name="r"/> of the background quad <paramref name="q"/> straight from its
@@ -234,6 +234,12 @@ internal sealed unsafe class Backdrop : IDisposable
     }
 
     public void Invalidate() => _valid = false;
+
+    /// <summary>A texture was unloaded: a backdrop drawn from it is no longer what it shows.</summary>
+    public void Forget(uint texture)
+    {
+        if (_held.Tex == texture) _valid = false;
+    }
 
     /// <summary>
     /// Clears only the depth of the scissored rectangle, for a 3D pass over a copied background. The

@@ -76,10 +76,31 @@ internal readonly struct RecordedQuad
     /// <summary>Whether the two draw the same pixels, to within <see cref="Tolerance"/> of a pixel.</summary>
     public bool Same(in RecordedQuad o) =>
         Is3D == o.Is3D && Tex == o.Tex && C.R == o.C.R && C.G == o.C.G && C.B == o.C.B && C.A == o.C.A && Lit == o.Lit && Light == o.Light
-        && Near(P0, o.P0) && Near(P1, o.P1) && Near(P2, o.P2) && Near(P3, o.P3)
-        && T0 == o.T0 && T1 == o.T1 && T2 == o.T2 && T3 == o.T3;
+        && Near(P0, o.P0) && Near(P1, o.P1) && Near(P2, o.P2) && Near(P3, o.P3) && SameTexels(o);
 
     private static bool Near(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) <= Tolerance && MathF.Abs(a.Y - b.Y) <= Tolerance;
+
+    /// <summary>
+    /// Whether the picture sits where it was on screen to within the tolerance: texture coordinates that
+    /// slide by a fraction of a pixel (a bar filling over minutes) show the same, as a corner that trembles does.
+    /// </summary>
+    private bool SameTexels(in RecordedQuad o)
+    {
+        if (T0 == o.T0 && T1 == o.T1 && T2 == o.T2 && T3 == o.T3) return true;
+        float perUv = MathF.Max(MathF.Max(PixelsPerUv(P0, P1, T0, T1), PixelsPerUv(P1, P2, T1, T2)),
+            MathF.Max(PixelsPerUv(P2, P3, T2, T3), PixelsPerUv(P3, P0, T3, T0)));
+        if (!(perUv > 0) || !float.IsFinite(perUv)) return false;
+        float limit = Tolerance / perUv;
+        return NearUv(T0, o.T0, limit) && NearUv(T1, o.T1, limit) && NearUv(T2, o.T2, limit) && NearUv(T3, o.T3, limit);
+    }
+
+    private static float PixelsPerUv(Vector2 pa, Vector2 pb, Vector2 ta, Vector2 tb)
+    {
+        float uv = Vector2.Distance(ta, tb);
+        return uv > 1e-7f ? Vector2.Distance(pa, pb) / uv : 0f;
+    }
+
+    private static bool NearUv(Vector2 a, Vector2 b, float limit) => Vector2.Distance(a, b) <= limit;
 }
 
 /// <summary>One object of the 3D pass as drawn this frame: what it is, where, how it looks, and the pixels it covers.</summary>

@@ -149,7 +149,10 @@ internal sealed class Renderer : IDisposable
         _box = inPlace ? new Letterbox(ox, oy, _window.Width, _window.Height) : new Letterbox(0, 0, _window.Width, _window.Height);
         var area = inPlace ? new PixelBounds(ox, oy, ox + tw, oy + th) : new PixelBounds(0, 0, tw, th);
         bool fresh = inPlace ? resized : EnsureFrame(tw, th);
-        _scene = rt.Scenes.ActiveScene;
+        var scene = rt.Scenes.ActiveScene;
+        bool newScene = _scene != null && !ReferenceEquals(scene, _scene);
+        _scene = scene;
+        if (newScene) _textures.NewScene();
 
         _record.Begin();
         var cam = Camera.main;
@@ -169,6 +172,8 @@ internal sealed class Renderer : IDisposable
         RecordFades(area);
         bool whole = full || fresh || _alwaysFull;
         _record.End(_clear, whole, area);
+        // Recorded, the new scene's first frame names every picture it shows (the 3D ones too).
+        if (newScene) LetGoUnusedTextures();
         _showWhole = whole;
         // A screenshot shows the frame as the window has it, so it is taken even when nothing changed.
         if (_record.DirtyCount == 0 && screenshot == null) return false;
@@ -240,6 +245,29 @@ internal sealed class Renderer : IDisposable
         Raylib.UnloadImage(partial);
         Raylib.UnloadImage(whole);
     }
+
+    private readonly List<uint> _letGo = new();
+
+    /// <summary>
+    /// Unloads the pictures of the scenes before that this one does not show. The last frame and the
+    /// frame just recorded use none of them; the caches that keep quads by texture id forget them.
+    /// </summary>
+    private void LetGoUnusedTextures()
+    {
+        _textures.LetGoUnused(_letGo);
+        if (_letGo.Count == 0) return;
+        foreach (var id in _letGo)
+        {
+            _backdrop?.Forget(id);
+            _overlay.Forget(id);
+        }
+        Log.Write("textures: " + _letGo.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " pictures of earlier scenes let go");
+        _letGo.Clear();
+        SettledMemory.TrimSoon();
+    }
+
+    /// <summary>Lets go of caches no frame has needed for a while; true when the next frame must be drawn whole.</summary>
+    public bool LetGoIdle() => _overlay.LetGoIdle(System.Diagnostics.Stopwatch.GetTimestamp());
 
     /// <summary>The share of the picture the last drawn frame drew again (0..1).</summary>
     public double RedrawnShare { get; private set; }
@@ -319,10 +347,14 @@ internal sealed class Renderer : IDisposable
             var (lo, hi) = Render3D.Extents(r.primitive);
             var mat = r.material;
             _record.Add3D(new Recorded3D(r, m, (int)r.primitive, mat?.color ?? EColor.white, r.sprite, mat?.textureFile, false, false, Covered(m, lo, hi)));
+            // Noted as shown even where this frame does not draw it.
+            if (r.sprite != null) _textures.Get(r.sprite.textureFile);
+            else if (mat?.textureFile != null) _textures.Get(mat.textureFile);
         }
         for (int i = 0; i < _sprites3D.Count; i++)
         {
             var sr = _sprites3D[i];
+            _textures.Get(sr.sprite!.textureFile);
             var m = sr.transform.localToWorldMatrix;
             var (lo, hi) = Render3D.SpriteBox(sr.sprite!);
             _record.Add3D(new Recorded3D(sr, m, -1, sr.color, sr.sprite, null, sr.flipX, sr.flipY, Covered(m, lo, hi)));

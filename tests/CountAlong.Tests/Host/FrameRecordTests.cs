@@ -51,4 +51,38 @@ public class FrameRecordTests
         Assert.True(record.DirtyCount > 0);
         Assert.Equal(100.6f, record.At(0).P0.X);
     }
+
+    /// <summary>A bar 400 px wide filled to <paramref name="fill"/>, cut as a horizontal fill cuts it, over texture u 0.25..0.75.</summary>
+    private static RecordedQuad Bar(float fill, float u0 = 0.25f) =>
+        new(5, new(100, 140), new(100, 100), new(100 + 400 * fill, 100), new(100 + 400 * fill, 140),
+            new(u0, 1), new(u0, 0), new(u0 + 0.5f * fill, 0), new(u0 + 0.5f * fill, 1), White, opaque: false);
+
+    [Theory]
+    // fill before, after, u0 after    drawn again
+    [InlineData(0.1f, 0.1001f, 0.25f, false)]   // grew by 0.04 px: looks the same
+    [InlineData(0.1f, 0.1005f, 0.25f, false)]   // 0.2 px
+    [InlineData(0.1f, 0.1015f, 0.25f, true)]    // 0.6 px: shown
+    [InlineData(0.1f, 0.1f, 0.26f, true)]       // the picture slid under the same corners by 8 px
+    public void AFillThatGrowsByAFractionOfAPixelIsDrawnOnceItHasGrownPastTheTolerance(float before, float after, float u0, bool drawn)
+    {
+        var record = new FrameRecord();
+        Frame(record, Bar(before));
+        Frame(record, Bar(after, u0));
+        Assert.Equal(drawn, record.DirtyCount > 0);
+    }
+
+    [Fact]
+    public void AFillThatCreepsIsShownOnceItsGrowthAddsUp()
+    {
+        var record = new FrameRecord();
+        Frame(record, Bar(0.1f));
+        int shown = 0;
+        // 0.04 px a frame: without adding up it would never be drawn again.
+        for (int i = 1; i <= 40; i++)
+        {
+            Frame(record, Bar(0.1f + 0.0001f * i));
+            if (record.DirtyCount > 0) shown++;
+        }
+        Assert.InRange(shown, 2, 4);
+    }
 }
