@@ -106,6 +106,45 @@ internal static unsafe class Render3D
         }
         """;
 
+    // Pictures on flat faces (the numerals on tiles and signs): lit once per face like the flat-face
+    // shader, sampled and blended per pixel like the textured one.
+    private const string FacePictureVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 uvRect;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec2 fragTexCoord;
+        flat out vec3 fragLight;
+        void main()
+        {
+            fragTexCoord = uvRect.xy + vertexTexCoord * uvRect.zw;
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragLight = ambient + lightColor * max(dot(n, -lightDir), 0.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FacePictureFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        flat in vec3 fragLight;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse;
+            if (c.a < 0.01) discard;
+            finalColor = vec4(c.rgb * fragLight, c.a);
+        }
+        """;
+
     private const string FlatFragmentShader = """
         #version 330
         flat in vec4 fragColor;
@@ -130,12 +169,14 @@ internal static unsafe class Render3D
         public Shader shader;
         public Raylib_cs.Material material;
         public int lightDir, lightColor, ambient;
+        // Where the picture's part of its texture goes; -1 without a picture.
+        public int uv;
     }
 
-    // Pictures; opaque surfaces of one colour; the same when their faces are flat.
-    private static LitShader _textured, _solid, _face;
+    // Pictures; opaque surfaces of one colour; the same when their faces are flat; pictures on flat faces.
+    private static LitShader _textured, _solid, _face, _facePicture;
     private static Shader _floorShader;
-    private static int _locUv, _locUnlit;
+    private static int _locUnlit;
     private static Part _box, _plane, _quad;
     // Round meshes at each level of detail of PrimitiveGeometry.DetailSlices.
     private static Part[] _spheres = [], _cylinders = [], _capsules = [];
@@ -183,13 +224,7 @@ internal static unsafe class Render3D
     /// </summary>
     public static void Draw(Camera camera, FrameRecord frame, in PixelBounds area)
     {
-        if (!_ready)
-        {
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            Init();
-            StartTrace.Took("3D shader and meshes", t0);
-        }
-        if (_failed) return;
+        if (!Ready()) return;
         Rlgl.DrawRenderBatchActive();
         double oldNear = Rlgl.GetCullDistanceNear(), oldFar = Rlgl.GetCullDistanceFar();
         Rlgl.SetClipPlanes(MathF.Max(0.01f, camera.nearClipPlane), MathF.Max(camera.nearClipPlane + 1f, camera.farClipPlane));
@@ -199,7 +234,7 @@ internal static unsafe class Render3D
             camera.orthographic ? camera.orthographicSize * 2f : camera.fieldOfView,
             camera.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
         SetLight();
-        var floor = camera.orthographic ? null : FindFloor(camera, frame);
+        var floor = _floor;
         if (floor != null) DrawFlatFloor(floor, c3, camera);
         Raylib.BeginMode3D(c3);
         LoadProjection(c3);
@@ -219,10 +254,10 @@ internal static unsafe class Render3D
             if (r == floor) continue;
             // Pictures with clear parts draw after the solid surfaces, so that what is behind them shows.
             if (!IsSolid(r)) SeeThrough.Add(r);
-            else DrawRenderer(r, o.Bounds, r.primitive is PrimitiveMesh.Box or PrimitiveMesh.Plane ? _face.material : _solid.material);
+            else DrawRenderer(r, o.Bounds, FlatFaced(r) ? _face : _solid);
         }
         Rlgl.EnableColorBlend();
-        for (int i = 0; i < SeeThrough.Count; i++) DrawRenderer(SeeThrough[i], Everything, _textured.material);
+        for (int i = 0; i < SeeThrough.Count; i++) DrawRenderer(SeeThrough[i], Everything, FlatFaced(SeeThrough[i]) ? _facePicture : _textured);
         SeeThrough.Clear();
         if (Sprites.Count > 0) DrawSprites(camera, Sprites);
         Sprites.Clear();
@@ -249,6 +284,31 @@ internal static unsafe class Render3D
         if (c3.Projection == CameraProjection.Perspective) Rlgl.Frustum(-right, right, -top, top, near, far);
         else Rlgl.Ortho(-right, right, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    private static bool Ready()
+    {
+        if (!_ready)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Init();
+            StartTrace.Took("3D shader and meshes", t0);
+        }
+        return !_failed;
+    }
+
+    // The recorded frame's floor as FloorOf found it; every rectangle of the frame draws it alike.
+    private static MeshRenderer? _floor;
+
+    /// <summary>
+    /// Finds the floor that the recorded frame lays down flat (null: none, drawn as a mesh if there is
+    /// one), for its drawing. The caller redraws the whole 3D picture when this changes: a flat floor and
+    /// a mesh one meet the surfaces standing on them in slightly different edge pixels.
+    /// </summary>
+    public static MeshRenderer? FloorOf(Camera camera, FrameRecord frame)
+    {
+        _floor = Ready() && !camera.orthographic ? FindFloor(camera, frame) : null;
+        return _floor;
     }
 
     /// <summary>
@@ -346,19 +406,21 @@ internal static unsafe class Render3D
 
     private static readonly PixelBounds Everything = PixelBounds.Around(float.NaN, 0, 0, 0);
 
+    /// <summary>A shape whose faces are flat, so that each face is lit evenly.</summary>
+    private static bool FlatFaced(MeshRenderer r) => r.primitive is PrimitiveMesh.Box or PrimitiveMesh.Plane;
+
     /// <summary>An opaque surface of one colour, without a picture.</summary>
     private static bool IsSolid(MeshRenderer r) => r.sprite == null && r.material?.textureFile == null && (r.material?.color.a ?? 1f) >= 1f;
 
     private static void Init()
     {
         _ready = true;
-        if (!TryLoadLit(VertexShader, FragmentShader, out _textured))
+        if (!TryLoadLit(VertexShader, FragmentShader, out _textured, pictured: true))
         {
             _failed = true;
             Log.Write("3D drawing unavailable: shader did not compile");
             return;
         }
-        _locUv = Raylib.GetShaderLocation(_textured.shader, "uvRect");
         _locUnlit = Raylib.GetShaderLocation(_textured.shader, "unlit");
         _viewport = (delegate* unmanaged<int, int*, void>)GladFunction.Find("glGetIntegerv");
         if (!TryLoadLit(VertexShader, SolidFragmentShader, out _solid))
@@ -371,6 +433,11 @@ internal static unsafe class Render3D
         {
             Log.Write("3D drawing: the flat-face shader did not compile; boxes are lit per pixel");
             _face = _solid;
+        }
+        if (!TryLoadLit(FacePictureVertexShader, FacePictureFragmentShader, out _facePicture, pictured: true))
+        {
+            Log.Write("3D drawing: the flat-face picture shader did not compile; pictures are lit per pixel");
+            _facePicture = _textured;
         }
         _floorShader = Raylib.LoadShaderFromMemory(FloorVertexShader, FlatFragmentShader);
         if (!Raylib.IsShaderValid(_floorShader))
@@ -398,7 +465,7 @@ internal static unsafe class Render3D
         _quad.local *= Matrix4x4.CreateRotationX(MathF.PI / 2);
     }
 
-    private static bool TryLoadLit(string vertex, string fragment, out LitShader lit)
+    private static bool TryLoadLit(string vertex, string fragment, out LitShader lit, bool pictured = false)
     {
         lit = default;
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
@@ -410,6 +477,7 @@ internal static unsafe class Render3D
             lightDir = Raylib.GetShaderLocation(shader, "lightDir"),
             lightColor = Raylib.GetShaderLocation(shader, "lightColor"),
             ambient = Raylib.GetShaderLocation(shader, "ambient"),
+            uv = pictured ? Raylib.GetShaderLocation(shader, "uvRect") : -1,
         };
         lit.material.Shader = shader;
         return true;
@@ -428,13 +496,32 @@ internal static unsafe class Render3D
         g.texcoords.AsSpan(0, g.vertexCount * 2).CopyTo(mesh.TexCoordsAs<float>());
         g.indices.AsSpan(0, g.triangleCount * 3).CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
+        DropCpuCopy(ref mesh);
         return new Part { mesh = mesh, local = Matrix4x4.Identity };
+    }
+
+    /// <summary>
+    /// Frees the vertex arrays the library keeps in memory after uploading a mesh: drawing reads only
+    /// GL's copy, and under software GL that copy is in the game's memory too. The indices stay: the
+    /// library draws a mesh indexed only while it still has them.
+    /// </summary>
+    private static void DropCpuCopy(ref Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.TexCoords);
+        Raylib.MemFree(mesh.TexCoords2);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.Tangents);
+        Raylib.MemFree(mesh.Colors);
+        mesh.Vertices = mesh.TexCoords = mesh.TexCoords2 = mesh.Normals = mesh.Tangents = null;
+        mesh.Colors = null;
     }
 
     /// <summary>Centres a generated mesh on <paramref name="center"/> and scales it to <paramref name="size"/> (0 keeps an axis).</summary>
     private static Part Fit(Mesh mesh, Vector3 center, Vector3 size)
     {
         var bb = Raylib.GetMeshBoundingBox(mesh);
+        DropCpuCopy(ref mesh);
         var mid = (bb.Min + bb.Max) * 0.5f;
         var ext = bb.Max - bb.Min;
         var scale = new Vector3(
@@ -461,6 +548,7 @@ internal static unsafe class Render3D
         SetLight(_textured);
         SetLight(_solid);
         SetLight(_face);
+        SetLight(_facePicture);
     }
 
     /// <summary>The light of the scene as the shaders take it: direction (raylib's space), colour, ambient.</summary>
@@ -493,9 +581,10 @@ internal static unsafe class Render3D
         Raylib.SetShaderValue(lit.shader, lit.ambient, _ambient, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Draws one mesh with <paramref name="material"/>; round meshes get the detail their size on screen (<paramref name="bounds"/>) needs.</summary>
-    private static void DrawRenderer(MeshRenderer r, in PixelBounds bounds, Raylib_cs.Material material)
+    /// <summary>Draws one mesh with <paramref name="lit"/>; round meshes get the detail their size on screen (<paramref name="bounds"/>) needs.</summary>
+    private static void DrawRenderer(MeshRenderer r, in PixelBounds bounds, in LitShader lit)
     {
+        var material = lit.material;
         var mat = r.material;
         var tint = mat?.color ?? EColor.white;
         var texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -516,7 +605,7 @@ internal static unsafe class Render3D
         }
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Premultiply(tint);
-        if (material.Shader.Id == _textured.shader.Id) Raylib.SetShaderValue(_textured.shader, _locUv, uv, ShaderUniformDataType.Vec4);
+        if (lit.uv >= 0) Raylib.SetShaderValue(lit.shader, lit.uv, uv, ShaderUniformDataType.Vec4);
 
         var world = r.transform.localToWorldMatrix;
         // The box around the object on screen is at least as wide as the shape itself.
@@ -568,7 +657,7 @@ internal static unsafe class Render3D
         if (sr.flipY) { v += h; h = -h; }
         _textured.material.Maps[(int)MaterialMapIndex.Albedo].Texture = t;
         _textured.material.Maps[(int)MaterialMapIndex.Albedo].Color = Premultiply(sr.color);
-        Raylib.SetShaderValue(_textured.shader, _locUv, new Vector4(u, v, w, h), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_textured.shader, _textured.uv, new Vector4(u, v, w, h), ShaderUniformDataType.Vec4);
         var size = sprite.worldSize;
         var pivot = sprite.pivot;
         var place = Matrix4x4.CreateScale(size.X, size.Y, 1) * Matrix4x4.CreateTranslation((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y, 0);

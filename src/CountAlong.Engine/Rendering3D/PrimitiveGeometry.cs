@@ -44,10 +44,12 @@ public sealed class PrimitiveGeometry
     }
 
     /// <summary>
-    /// Bands from pole to pole of a ball of <paramref name="slices"/> slices: about two thirds as many,
-    /// and even, so that a ring runs round the equator and the ball is as wide as it should be.
+    /// Bands from pole to pole of a ball of <paramref name="slices"/> slices: half as many, so that a
+    /// band spans the angle of a slice and the outline through the poles keeps to the same tolerance
+    /// as round the equator (more would only add triangles), and even, so that a ring runs round the
+    /// equator and the ball is as wide as it should be.
     /// </summary>
-    public static int SphereRings(int slices) => Math.Max(4, (slices * 2 / 3 + 1) / 2 * 2);
+    public static int SphereRings(int slices) => Math.Max(4, slices / 4 * 2);
 
     /// <summary>Bands of each half ball of a capsule of <paramref name="slices"/> slices.</summary>
     public static int CapRings(int slices) => Math.Max(2, slices / 4);

@@ -291,6 +291,13 @@ internal sealed class FrameRecord
         _split = bestSplit;
     }
 
+    /// <summary>Makes the whole picture dirty: its look changed in a way the comparison does not see.</summary>
+    public void DirtyAll()
+    {
+        _dirtyCount = 0;
+        AddDirty(_area);
+    }
+
     /// <summary>Whether the whole picture is already dirty (no point comparing further).</summary>
     public bool IsFull() => _dirtyCount == 1 && _dirty[0] == _area;
 

@@ -14,12 +14,17 @@ namespace CountAlong;
 internal sealed class OverlayCache : IDisposable
 {
     private const int MaxRegions = 16;
+    // The kept picture (a window-sized target) is let go this long after the last frame that needed it.
+    private static readonly long IdleTicks = System.Diagnostics.Stopwatch.Frequency;
 
     private RenderTexture2D _target;
     private RecordedQuad[] _kept = new RecordedQuad[256], _last = new RecordedQuad[256];
     private int _keptCount = -1, _lastCount = -1;
     private readonly PixelBounds[] _regions = new PixelBounds[MaxRegions];
     private int _regionCount;
+    private long _lastLarge;
+    // The whole frame drawn after letting go does not make the picture again.
+    private bool _redrawing;
 
     /// <summary>Whether this frame's overlay is to be laid from the kept picture.</summary>
     public bool Ready { get; private set; }
@@ -32,6 +37,8 @@ internal sealed class OverlayCache : IDisposable
     public void Prepare(FrameRecord record, int width, int height, bool large)
     {
         Ready = false;
+        bool redrawing = _redrawing;
+        _redrawing = false;
         int first = OverlayStart(record);
         if (first < 0)
         {
@@ -54,10 +61,11 @@ internal sealed class OverlayCache : IDisposable
         if (_keptCount >= 0 && Matches(record, first, _kept, _keptCount))
         {
             Ready = true;
+            if (large) _lastLarge = System.Diagnostics.Stopwatch.GetTimestamp();
             return;
         }
         // A changing overlay is drawn as usual: making the picture would cost more than it saves.
-        if (!large || !steady) return;
+        if (!large || !steady || redrawing) return;
         if (_target.Id == 0)
         {
             _target = ColourTarget(width, height);
@@ -67,6 +75,36 @@ internal sealed class OverlayCache : IDisposable
         Keep(record, first, ref _kept, out _keptCount);
         FindRegions(record, first, width, height);
         Ready = true;
+        _lastLarge = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>
+    /// Lets go of the kept picture when no large redraw has used it for a while (the jump is over).
+    /// True when it did: the picture on screen was laid from it, so the next frame is to be drawn
+    /// whole, with the overlay drawn directly everywhere, to stay the same as later small redraws.
+    /// </summary>
+    public bool LetGoIdle(long now)
+    {
+        if (_target.Id == 0 || now - _lastLarge < IdleTicks) return false;
+        Dispose();
+        _keptCount = -1;
+        SettledMemory.TrimSoon();
+        _redrawing = true;
+        return true;
+    }
+
+    /// <summary>A texture was unloaded (its id may come back for another picture): quads kept with it no longer match.</summary>
+    public void Forget(uint texture)
+    {
+        if (Uses(_kept, _keptCount, texture)) _keptCount = -1;
+        if (Uses(_last, _lastCount, texture)) _lastCount = -1;
+    }
+
+    private static bool Uses(RecordedQuad[] quads, int count, uint texture)
+    {
+        for (int i = 0; i < count; i++)
+            if (quads[i].Tex == texture) return true;
+        return false;
     }
 
     /// <summary>Lays the kept picture over the part of <paramref name="r"/> it covers; the caller has scissored to it.</summary>

@@ -47,6 +47,7 @@ internal sealed class Renderer : IDisposable
     // COUNTALONG_FULL_REDRAW=1 draws every frame whole: a check that the partial redraw misses nothing.
     private readonly bool _alwaysFull = Environment.GetEnvironmentVariable("COUNTALONG_FULL_REDRAW") == "1";
     private CameraView _view;
+    private MeshRenderer? _floor;
     private uint _white;
 
     /// <summary>World → canvas pixels for one camera, worked out once per frame.</summary>
@@ -149,7 +150,10 @@ internal sealed class Renderer : IDisposable
         _box = inPlace ? new Letterbox(ox, oy, _window.Width, _window.Height) : new Letterbox(0, 0, _window.Width, _window.Height);
         var area = inPlace ? new PixelBounds(ox, oy, ox + tw, oy + th) : new PixelBounds(0, 0, tw, th);
         bool fresh = inPlace ? resized : EnsureFrame(tw, th);
-        _scene = rt.Scenes.ActiveScene;
+        var scene = rt.Scenes.ActiveScene;
+        bool newScene = _scene != null && !ReferenceEquals(scene, _scene);
+        _scene = scene;
+        if (newScene) _textures.NewScene();
 
         _record.Begin();
         var cam = Camera.main;
@@ -169,6 +173,11 @@ internal sealed class Renderer : IDisposable
         RecordFades(area);
         bool whole = full || fresh || _alwaysFull;
         _record.End(_clear, whole, area);
+        var floor = _record.Has3D && cam != null ? Render3D.FloorOf(cam, _record) : null;
+        if (floor != _floor) _record.DirtyAll();
+        _floor = floor;
+        // Recorded, the new scene's first frame names every picture it shows (the 3D ones too).
+        if (newScene) LetGoUnusedTextures();
         _showWhole = whole;
         // A screenshot shows the frame as the window has it, so it is taken even when nothing changed.
         if (_record.DirtyCount == 0 && screenshot == null) return false;
@@ -184,6 +193,7 @@ internal sealed class Renderer : IDisposable
             if (whole) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
             // Background copies go first: in software GL a copy makes it finish everything drawn before it.
             for (int i = 0; i < _record.DirtyCount; i++) _copied[i] = CopyUnder(_record.Dirty(i));
+            _backdrop?.EndCopies();
             for (int i = 0; i < _record.DirtyCount; i++) Replay(_record.Dirty(i), cam, _copied[i]);
         }
         else
@@ -239,6 +249,29 @@ internal sealed class Renderer : IDisposable
         Raylib.UnloadImage(partial);
         Raylib.UnloadImage(whole);
     }
+
+    private readonly List<uint> _letGo = new();
+
+    /// <summary>
+    /// Unloads the pictures of the scenes before that this one does not show. The last frame and the
+    /// frame just recorded use none of them; the caches that keep quads by texture id forget them.
+    /// </summary>
+    private void LetGoUnusedTextures()
+    {
+        _textures.LetGoUnused(_letGo);
+        if (_letGo.Count == 0) return;
+        foreach (var id in _letGo)
+        {
+            _backdrop?.Forget(id);
+            _overlay.Forget(id);
+        }
+        Log.Write("textures: " + _letGo.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " pictures of earlier scenes let go");
+        _letGo.Clear();
+        SettledMemory.TrimSoon();
+    }
+
+    /// <summary>Lets go of caches no frame has needed for a while; true when the next frame must be drawn whole.</summary>
+    public bool LetGoIdle() => _overlay.LetGoIdle(System.Diagnostics.Stopwatch.GetTimestamp());
 
     /// <summary>The share of the picture the last drawn frame drew again (0..1).</summary>
     public double RedrawnShare { get; private set; }
@@ -318,10 +351,14 @@ internal sealed class Renderer : IDisposable
             var (lo, hi) = Render3D.Extents(r.primitive);
             var mat = r.material;
             _record.Add3D(new Recorded3D(r, m, (int)r.primitive, mat?.color ?? EColor.white, r.sprite, mat?.textureFile, false, false, Covered(m, lo, hi)));
+            // Noted as shown even where this frame does not draw it.
+            if (r.sprite != null) _textures.Get(r.sprite.textureFile);
+            else if (mat?.textureFile != null) _textures.Get(mat.textureFile);
         }
         for (int i = 0; i < _sprites3D.Count; i++)
         {
             var sr = _sprites3D[i];
+            _textures.Get(sr.sprite!.textureFile);
             var m = sr.transform.localToWorldMatrix;
             var (lo, hi) = Render3D.SpriteBox(sr.sprite!);
             _record.Add3D(new Recorded3D(sr, m, -1, sr.color, sr.sprite, null, sr.flipX, sr.flipY, Covered(m, lo, hi)));
@@ -525,13 +562,14 @@ internal sealed class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Puts the background quad <paramref name="q"/> into <paramref name="r"/> by copying it from the
-    /// backdrop; false when it must be drawn. A whole-picture redraw does not fill the backdrop: the
-    /// background may be changing, and drawing it once is cheaper than filling and copying.
+    /// Puts the background quad <paramref name="q"/> into <paramref name="r"/> by copying it from its
+    /// picture or the backdrop; false when it must be drawn. A whole-picture redraw does not fill the
+    /// backdrop: the background may be changing, and drawing it once is cheaper than filling and copying.
     /// </summary>
     private bool CopyBackdrop(in RecordedQuad q, in PixelBounds r)
     {
         if (_backdrop == null || _scene == null) return false;
+        if (_backdrop.CopyStraight(q, r, _windowWidth, _windowHeight)) return true;
         if (!_backdrop.Holds(q, _scene, _windowWidth, _windowHeight))
         {
             if (r.Area * 2 > (long)_windowWidth * _windowHeight) return false;

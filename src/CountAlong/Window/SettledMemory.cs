@@ -9,15 +9,18 @@ namespace CountAlong;
 /// <summary>
 /// Hands back memory that only setting a scene up needed, once it has run for a few seconds: free C
 /// heap pages, and the code pages of the libraries that only set-up runs (the software renderer's
-/// shader compiler, LLVM, ~45 MiB; the key derivation's crypto library, ~4 MiB). Those are unmapped
-/// from the game only: they stay in the kernel's file cache, where any other program using them keeps
-/// them, and come back at a minor fault when a new shader is compiled; when the game has grown again
-/// since (a new scene, new shaders), it is done again. Pages the game wrote (relocated tables) are
+/// shader compiler, LLVM, ~45 MiB, and its solver library; the key derivation's crypto library,
+/// ~4 MiB; the XML reader of the string table, ~3 MiB). Those are unmapped from the game only: they
+/// stay in the kernel's file cache, where any other program using them keeps them, and come back at
+/// a minor fault when a new shader is compiled; when the game has grown again since (a new scene, new
+/// shaders), it is done again within a second. Pages the game wrote (relocated tables) are
 /// never touched. Linux only; when the kernel refuses, it logs once and leaves memory as it is.
 /// </summary>
 internal sealed class SettledMemory : IThreadPoolWorkItem
 {
-    private const double CheckSeconds = 3.0;
+    // The first look waits for set-up to finish; after that growth (a shader compiled mid-game) is
+    // handed back within a second.
+    private const double FirstCheckSeconds = 3.0, CheckSeconds = 1.0;
     private const long GrowthBytes = 4L << 20;
     private const int MadvDontNeed = 4;
 
@@ -25,7 +28,7 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
     private static readonly byte[][] StartUpOnly =
     [
         "/libLLVM-15.so.1"u8.ToArray(), "/libLLVM.so"u8.ToArray(), "/libcrypto.so.3"u8.ToArray(), "/libssl.so.3"u8.ToArray(),
-        "/System.Security.Cryptography.dll"u8.ToArray(),
+        "/System.Security.Cryptography.dll"u8.ToArray(), "/libz3.so.4"u8.ToArray(), "/System.Private.Xml.dll"u8.ToArray(),
     ];
 
     private static readonly bool Off = !OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("COUNTALONG_KEEP_MEMORY") == "1";
@@ -35,12 +38,15 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
 
     private long _nextCheck;
     private long _residentAfter;
-    private volatile bool _failed, _running;
+    private volatile bool _failed, _running, _trimWanted;
 
     private SettledMemory() { }
 
     /// <summary>Called once per loop turn: every few seconds it looks, off the main thread, whether the game grew.</summary>
     public static void AfterFrame() => Instance.Tick();
+
+    /// <summary>Asks for free C heap to be handed back at the next look (a large picture was let go).</summary>
+    public static void TrimSoon() => Instance._trimWanted = true;
 
     /// <summary>Waits for a release under way, so that nothing is unmapped while the window closes.</summary>
     public static void Finish()
@@ -52,7 +58,7 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
     {
         if (Off || _failed || _running) return;
         long now = Stopwatch.GetTimestamp();
-        if (_nextCheck == 0) _nextCheck = now + (long)(CheckSeconds * Stopwatch.Frequency);
+        if (_nextCheck == 0) _nextCheck = now + (long)(FirstCheckSeconds * Stopwatch.Frequency);
         if (now < _nextCheck) return;
         _nextCheck = now + (long)(CheckSeconds * Stopwatch.Frequency);
         // Reading the memory map takes a few milliseconds; queuing this item allocates nothing.
@@ -70,7 +76,18 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
     {
         try
         {
-            if (Resident() < _residentAfter + GrowthBytes) return;
+            long now = Resident();
+            // Growth counts from the lowest point since the last release (textures let go of lower it).
+            if (now < _residentAfter) _residentAfter = now;
+            if (now < _residentAfter + GrowthBytes)
+            {
+                if (!_trimWanted) return;
+                _trimWanted = false;
+                MallocTrim(0);
+                _residentAfter = Math.Min(_residentAfter, Resident());
+                return;
+            }
+            _trimWanted = false;
             long t0 = Stopwatch.GetTimestamp();
             MallocTrim(0);
             long unmapped = 0;
@@ -96,11 +113,24 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
         }
     }
 
-    /// <summary>Resident bytes of the process (the second field of /proc/self/statm, in pages).</summary>
-    private static long Resident()
+    private Microsoft.Win32.SafeHandles.SafeFileHandle? _statm;
+    private readonly byte[] _statmText = new byte[128];
+
+    /// <summary>Resident bytes of the process (the second field of /proc/self/statm, in pages); read every second, so without garbage.</summary>
+    private long Resident()
     {
-        var fields = File.ReadAllText("/proc/self/statm").Split(' ');
-        return long.Parse(fields[1], CultureInfo.InvariantCulture) * Environment.SystemPageSize;
+        _statm ??= File.OpenHandle("/proc/self/statm");
+        int n = RandomAccess.Read(_statm, _statmText, 0);
+        return ResidentPages(_statmText.AsSpan(0, n)) * Environment.SystemPageSize;
+    }
+
+    /// <summary>The second number of a statm line ("size resident shared ..."); a malformed line throws <see cref="FormatException"/>.</summary>
+    internal static long ResidentPages(ReadOnlySpan<byte> statm)
+    {
+        int space = statm.IndexOf((byte)' ');
+        if (space < 0 || !Utf8Parser.TryParse(statm[(space + 1)..], out long pages, out int used) || used == 0)
+            throw new FormatException("unreadable /proc/self/statm");
+        return pages;
     }
 
     /// <summary>

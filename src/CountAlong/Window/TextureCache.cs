@@ -9,22 +9,52 @@ namespace CountAlong;
 /// One GPU texture per picture file, loaded on first use. Pixels are premultiplied by alpha, so edges
 /// show no dark rim. Pictures that may be drawn scaled down get mipmaps with trilinear filtering and
 /// stay smooth; a picture that covers the whole canvas is a background drawn 1:1 and gets none, which
-/// saves a third of its memory and its share of start-up.
+/// saves a third of its memory and its share of start-up. After a scene change, the pictures the new
+/// scene does not draw are let go (under software GL every texture lives in the game's memory).
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    private readonly Dictionary<string, Texture2D> _byFile = new(StringComparer.Ordinal);
+    private readonly SceneCache<Texture2D> _byFile = new();
+    private readonly List<Texture2D> _gone = new();
 
     /// <summary>The texture of a file, or one with id 0 when it cannot be read (logged once).</summary>
     public Texture2D Get(string file)
     {
-        if (_byFile.TryGetValue(file, out var t)) return t;
+        if (_byFile.TryUse(file, out var t)) return t;
         long t0 = Stopwatch.GetTimestamp();
         t = Load(file);
         StartTrace.Took("texture " + Path.GetFileName(file), t0);
         FirstFrameAssets.NotePicture(file);
-        _byFile[file] = t;
+        _byFile.Add(file, t);
         return t;
+    }
+
+    /// <summary>A new scene starts: what it draws from now on is kept at the next <see cref="LetGoUnused"/>.</summary>
+    public void NewScene() => _byFile.NewScene();
+
+    /// <summary>
+    /// Unloads the textures the scene has not drawn since it started, adding their ids to
+    /// <paramref name="ids"/>: every cache keyed by texture id must forget them, since GL gives a freed
+    /// id to the next texture.
+    /// </summary>
+    public void LetGoUnused(List<uint> ids)
+    {
+        _byFile.TakeUnused(_gone);
+        Unload(_gone, ids);
+    }
+
+    private static void Unload(List<Texture2D> textures, List<uint>? ids)
+    {
+        foreach (var t in textures)
+        {
+            if (t.Id == 0) continue;
+            OpaqueTextures.Forget(t.Id);
+            ClearMargins.Forget(t.Id);
+            Backdrop.ForgetPicture(t.Id);
+            Raylib.UnloadTexture(t);
+            ids?.Add(t.Id);
+        }
+        textures.Clear();
     }
 
     /// <summary>Whether a picture of this size is worth mipmaps: not when it is at least as large as the canvas.</summary>
@@ -71,7 +101,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         bool opaque = OpaqueTextures.IsOpaque(image);
         var clear = opaque ? null : ClearMargins.Measure(image);
-        var tex = Upload(ref image, WantsMipmaps(image.Width, image.Height));
+        var tex = Backdrop.TakesPicture(image, opaque) ? Backdrop.UploadPicture(ref image) : Upload(ref image, WantsMipmaps(image.Width, image.Height));
         if (opaque) OpaqueTextures.Add(tex.Id);
         if (clear != null) ClearMargins.Add(tex.Id, clear);
         return tex;
@@ -151,13 +181,7 @@ internal sealed unsafe class TextureCache : IDisposable
     public void Dispose()
     {
         DropPending();
-        foreach (var t in _byFile.Values)
-            if (t.Id != 0)
-            {
-                OpaqueTextures.Forget(t.Id);
-                ClearMargins.Forget(t.Id);
-                Raylib.UnloadTexture(t);
-            }
-        _byFile.Clear();
+        _byFile.TakeAll(_gone);
+        Unload(_gone, null);
     }
 }

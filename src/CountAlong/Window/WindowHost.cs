@@ -127,6 +127,7 @@ internal static class WindowHost
             StartTrace.Frame("stepped");
 
             double? drawMs = null;
+            if (renderer.LetGoIdle()) force = true;
             bool draw = (force || gotInput || Runtime.VisualVersion != drawnVersion) && !Raylib.IsWindowMinimized();
             // Small steady motion (an idle character, a filling bar) is drawn at half the rate: it looks
             // the same and costs half. Input, a forced frame or a bigger change is drawn at once.

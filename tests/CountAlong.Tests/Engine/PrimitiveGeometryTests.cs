@@ -74,6 +74,19 @@ public class PrimitiveGeometryTests
         }
     }
 
+    [Fact]
+    public void BandsAlongTheMeridianAreNoCoarserThanTheSlices()
+    {
+        foreach (var s in PrimitiveGeometry.DetailSlices)
+        {
+            float slice = 2 * MathF.PI / s;
+            int rings = PrimitiveGeometry.SphereRings(s);
+            Assert.True(MathF.PI / rings <= slice + 1e-6f, $"sphere of {s} slices: {rings} bands");
+            Assert.Equal(0, rings % 2);
+            Assert.True(MathF.PI / 2 / PrimitiveGeometry.CapRings(s) <= slice + 1e-6f, $"capsule of {s} slices");
+        }
+    }
+
     private sealed class Vector3Comparer : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;

@@ -63,4 +63,17 @@ public class SettledMemoryTests
         Assert.Equal(3000, ranges.Count);
         Assert.Empty(Ranges("7f0000400000-7f0003000000 r-xp 00400000 fe:00 11 /usr/lib/libLLVM-15.so.1\nRss: 5 kB\nAnonym"));
     }
+
+    [Theory]
+    [InlineData("35921 33142 15177 1 0 22305 0\n", 33142L)]
+    [InlineData("10 7", 7L)]
+    [InlineData("35921", -1L)]
+    [InlineData("35921 x 2", -1L)]
+    [InlineData("", -1L)]
+    public void The_resident_size_is_the_second_number_of_statm_and_a_bad_line_is_refused(string statm, long pages)
+    {
+        var text = Encoding.ASCII.GetBytes(statm);
+        if (pages < 0) Assert.Throws<FormatException>(() => SettledMemory.ResidentPages(text));
+        else Assert.Equal(pages, SettledMemory.ResidentPages(text));
+    }
 }
