@@ -47,6 +47,7 @@ internal sealed class Renderer : IDisposable
     // COUNTALONG_FULL_REDRAW=1 draws every frame whole: a check that the partial redraw misses nothing.
     private readonly bool _alwaysFull = Environment.GetEnvironmentVariable("COUNTALONG_FULL_REDRAW") == "1";
     private CameraView _view;
+    private MeshRenderer? _floor;
     private uint _white;
 
     /// <summary>World → canvas pixels for one camera, worked out once per frame.</summary>
@@ -172,6 +173,9 @@ internal sealed class Renderer : IDisposable
         RecordFades(area);
         bool whole = full || fresh || _alwaysFull;
         _record.End(_clear, whole, area);
+        var floor = _record.Has3D && cam != null ? Render3D.FloorOf(cam, _record) : null;
+        if (floor != _floor) _record.DirtyAll();
+        _floor = floor;
         // Recorded, the new scene's first frame names every picture it shows (the 3D ones too).
         if (newScene) LetGoUnusedTextures();
         _showWhole = whole;
@@ -189,6 +193,7 @@ internal sealed class Renderer : IDisposable
             if (whole) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
             // Background copies go first: in software GL a copy makes it finish everything drawn before it.
             for (int i = 0; i < _record.DirtyCount; i++) _copied[i] = CopyUnder(_record.Dirty(i));
+            _backdrop?.EndCopies();
             for (int i = 0; i < _record.DirtyCount; i++) Replay(_record.Dirty(i), cam, _copied[i]);
         }
         else
@@ -557,13 +562,14 @@ internal sealed class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Puts the background quad <paramref name="q"/> into <paramref name="r"/> by copying it from the
-    /// backdrop; false when it must be drawn. A whole-picture redraw does not fill the backdrop: the
-    /// background may be changing, and drawing it once is cheaper than filling and copying.
+    /// Puts the background quad <paramref name="q"/> into <paramref name="r"/> by copying it from its
+    /// picture or the backdrop; false when it must be drawn. A whole-picture redraw does not fill the
+    /// backdrop: the background may be changing, and drawing it once is cheaper than filling and copying.
     /// </summary>
     private bool CopyBackdrop(in RecordedQuad q, in PixelBounds r)
     {
         if (_backdrop == null || _scene == null) return false;
+        if (_backdrop.CopyStraight(q, r, _windowWidth, _windowHeight)) return true;
         if (!_backdrop.Holds(q, _scene, _windowWidth, _windowHeight))
         {
             if (r.Area * 2 > (long)_windowWidth * _windowHeight) return false;

@@ -50,6 +50,7 @@ internal sealed unsafe class TextureCache : IDisposable
             if (t.Id == 0) continue;
             OpaqueTextures.Forget(t.Id);
             ClearMargins.Forget(t.Id);
+            Backdrop.ForgetPicture(t.Id);
             Raylib.UnloadTexture(t);
             ids?.Add(t.Id);
         }
@@ -100,7 +101,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         bool opaque = OpaqueTextures.IsOpaque(image);
         var clear = opaque ? null : ClearMargins.Measure(image);
-        var tex = Upload(ref image, WantsMipmaps(image.Width, image.Height));
+        var tex = Backdrop.TakesPicture(image, opaque) ? Backdrop.UploadPicture(ref image) : Upload(ref image, WantsMipmaps(image.Width, image.Height));
         if (opaque) OpaqueTextures.Add(tex.Id);
         if (clear != null) ClearMargins.Add(tex.Id, clear);
         return tex;
