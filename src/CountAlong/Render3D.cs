@@ -224,13 +224,7 @@ internal static unsafe class Render3D
     /// </summary>
     public static void Draw(Camera camera, FrameRecord frame, in PixelBounds area)
     {
-        if (!_ready)
-        {
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            Init();
-            StartTrace.Took("3D shader and meshes", t0);
-        }
-        if (_failed) return;
+        if (!Ready()) return;
         Rlgl.DrawRenderBatchActive();
         double oldNear = Rlgl.GetCullDistanceNear(), oldFar = Rlgl.GetCullDistanceFar();
         Rlgl.SetClipPlanes(MathF.Max(0.01f, camera.nearClipPlane), MathF.Max(camera.nearClipPlane + 1f, camera.farClipPlane));
@@ -240,7 +234,7 @@ internal static unsafe class Render3D
             camera.orthographic ? camera.orthographicSize * 2f : camera.fieldOfView,
             camera.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
         SetLight();
-        var floor = camera.orthographic ? null : FindFloor(camera, frame);
+        var floor = _floor;
         if (floor != null) DrawFlatFloor(floor, c3, camera);
         Raylib.BeginMode3D(c3);
         LoadProjection(c3);
@@ -290,6 +284,31 @@ internal static unsafe class Render3D
         if (c3.Projection == CameraProjection.Perspective) Rlgl.Frustum(-right, right, -top, top, near, far);
         else Rlgl.Ortho(-right, right, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    private static bool Ready()
+    {
+        if (!_ready)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Init();
+            StartTrace.Took("3D shader and meshes", t0);
+        }
+        return !_failed;
+    }
+
+    // The recorded frame's floor as FloorOf found it; every rectangle of the frame draws it alike.
+    private static MeshRenderer? _floor;
+
+    /// <summary>
+    /// Finds the floor that the recorded frame lays down flat (null: none, drawn as a mesh if there is
+    /// one), for its drawing. The caller redraws the whole 3D picture when this changes: a flat floor and
+    /// a mesh one meet the surfaces standing on them in slightly different edge pixels.
+    /// </summary>
+    public static MeshRenderer? FloorOf(Camera camera, FrameRecord frame)
+    {
+        _floor = Ready() && !camera.orthographic ? FindFloor(camera, frame) : null;
+        return _floor;
     }
 
     /// <summary>

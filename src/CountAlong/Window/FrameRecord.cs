@@ -183,6 +183,8 @@ internal sealed class FrameRecord
         bool moved = area != _area;
         _area = area;
         var all = area;
+        _split = _count;
+        _shift = 0;
         if (full || !_hasLast || moved || !SameColor(clear, _lastClear) || _view.HasValue != _lastView.HasValue
             || (_view.HasValue && _view.Value != _lastView!.Value))
         {
@@ -190,15 +192,22 @@ internal sealed class FrameRecord
         }
         else
         {
-            int common = Math.Min(_count, _lastCount);
-            for (int i = 0; i < common && !IsFull(); i++)
+            MatchQuads();
+            for (int i = 0; i < _split && !IsFull(); i++)
             {
                 if (_quads[i].Same(_lastQuads[i])) continue;
                 AddDirty(_quads[i].Bounds);
                 AddDirty(_lastQuads[i].Bounds);
             }
-            for (int i = common; i < _count && !IsFull(); i++) AddDirty(_quads[i].Bounds);
-            for (int i = common; i < _lastCount && !IsFull(); i++) AddDirty(_lastQuads[i].Bounds);
+            int added = Math.Max(0, _shift), dropped = Math.Max(0, -_shift);
+            for (int i = _split; i < _split + added && !IsFull(); i++) AddDirty(_quads[i].Bounds);
+            for (int i = _split; i < _split + dropped && !IsFull(); i++) AddDirty(_lastQuads[i].Bounds);
+            for (int i = _split + added; i < _count && !IsFull(); i++)
+            {
+                if (_quads[i].Same(_lastQuads[i - _shift])) continue;
+                AddDirty(_quads[i].Bounds);
+                AddDirty(_lastQuads[i - _shift].Bounds);
+            }
             int commonObjects = Math.Min(_objectCount, _lastObjectCount);
             for (int i = 0; i < commonObjects && !IsFull(); i++)
             {
@@ -237,13 +246,56 @@ internal sealed class FrameRecord
     private void KeepShownBaseline()
     {
         if (IsFull()) return;
-        int common = Math.Min(_count, _lastCount);
-        for (int i = 0; i < common; i++)
+        for (int i = 0; i < _count; i++)
         {
+            int j = i < _split ? i : i - _shift;
+            if (i >= _split && i < _split + Math.Max(0, _shift)) continue;
             ref var q = ref _quads[i];
-            ref readonly var last = ref _lastQuads[i];
+            ref readonly var last = ref _lastQuads[j];
             if (!q.Is3D && q.Same(last)) q = last;
         }
+    }
+
+    // How this frame's quads pair with the last frame's: index for index before _split; from there on,
+    // _shift quads were added (or dropped, when negative) and the rest pair with the last frame's from the end.
+    private int _split, _shift;
+
+    /// <summary>
+    /// Pairs the quads with the last frame's. Where the count changed (a particle born, a candy gone),
+    /// the quads drawn after that place are compared with their own last selves, not with their
+    /// neighbours: the split is put where the most pairs come out the same.
+    /// </summary>
+    private void MatchQuads()
+    {
+        _shift = _count - _lastCount;
+        _split = Math.Min(_count, _lastCount);
+        if (_shift == 0) return;
+        int added = Math.Max(0, _shift);
+        // Pairs from the end that are the same, counted for every start of that part.
+        int fromEnd = 0;
+        for (int i = _count - 1; i >= added && i - _shift >= 0; i--)
+            if (_quads[i].Same(_lastQuads[i - _shift])) fromEnd++;
+        int best = fromEnd, bestSplit = 0, sameBefore = 0;
+        for (int k = 1; k <= Math.Min(_count, _lastCount); k++)
+        {
+            if (_quads[k - 1].Same(_lastQuads[k - 1])) sameBefore++;
+            // Pair k-1+added leaves the end-matched part as k grows.
+            int leaving = k - 1 + added;
+            if (leaving < _count && leaving - _shift >= 0 && _quads[leaving].Same(_lastQuads[leaving - _shift])) fromEnd--;
+            if (sameBefore + fromEnd > best)
+            {
+                best = sameBefore + fromEnd;
+                bestSplit = k;
+            }
+        }
+        _split = bestSplit;
+    }
+
+    /// <summary>Makes the whole picture dirty: its look changed in a way the comparison does not see.</summary>
+    public void DirtyAll()
+    {
+        _dirtyCount = 0;
+        AddDirty(_area);
     }
 
     /// <summary>Whether the whole picture is already dirty (no point comparing further).</summary>

@@ -47,6 +47,7 @@ internal sealed class Renderer : IDisposable
     // COUNTALONG_FULL_REDRAW=1 draws every frame whole: a check that the partial redraw misses nothing.
     private readonly bool _alwaysFull = Environment.GetEnvironmentVariable("COUNTALONG_FULL_REDRAW") == "1";
     private CameraView _view;
+    private MeshRenderer? _floor;
     private uint _white;
 
     /// <summary>World → canvas pixels for one camera, worked out once per frame.</summary>
@@ -172,6 +173,9 @@ internal sealed class Renderer : IDisposable
         RecordFades(area);
         bool whole = full || fresh || _alwaysFull;
         _record.End(_clear, whole, area);
+        var floor = _record.Has3D && cam != null ? Render3D.FloorOf(cam, _record) : null;
+        if (floor != _floor) _record.DirtyAll();
+        _floor = floor;
         // Recorded, the new scene's first frame names every picture it shows (the 3D ones too).
         if (newScene) LetGoUnusedTextures();
         _showWhole = whole;

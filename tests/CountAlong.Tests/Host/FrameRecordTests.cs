@@ -85,4 +85,22 @@ public class FrameRecordTests
         }
         Assert.InRange(shown, 2, 4);
     }
+
+    [Theory]
+    [InlineData(1)]    // a particle born
+    [InlineData(-1)]   // a particle gone
+    public void ASpriteAddedOrDroppedBeforeTheCanvasLeavesTheCanvasClean(int change)
+    {
+        var record = new FrameRecord();
+        var background = Rect(1, 0, 0, 1280, 720);
+        var badge = Rect(4, 900, 10, 300, 100);
+        RecordedQuad[] Particles(int n) => Enumerable.Range(0, n).Select(i => Rect(3, 100 + 60 * i, 500, 20, 20)).ToArray();
+        Frame(record, [background, .. Particles(3), badge]);
+        // The badge trembles within the tolerance: it must also stay where it was shown.
+        var trembled = Rect(4, 900.3f, 10, 300, 100);
+        Frame(record, [background, .. Particles(3 + change), trembled]);
+        Assert.NotEqual(0, record.DirtyCount);
+        Assert.All(Dirty(record), d => Assert.False(d.Overlaps(badge.Bounds)));
+        Assert.Equal(badge.P0, record.At(record.Count - 1).P0);
+    }
 }
