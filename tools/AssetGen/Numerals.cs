@@ -70,14 +70,14 @@ internal static class Numerals
 
     public static void Make(Output o, Fonts f)
     {
-        // One picture per digit style (each with its style button): a game shows one style at a time,
-        // and in software GL every loaded picture lives in the game's memory. Both stay at least as large
-        // as the canvas, so they are drawn without mipmaps as the single sheet was.
+        // One picture per digit style: a game shows one style at a time, and in software GL every loaded
+        // picture lives in the game's memory. The two style buttons have a small picture of their own, so
+        // the home screen does not load a whole style for its button. The sheet is drawn without mipmaps,
+        // as the single picture it once was.
         var western = new List<(string, SKBitmap)>();
         for (int n = 0; n <= 10; n++)
             western.Add(($"ar_{n}", NumberCell(f.Latin, n.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 NumberColors[n], 0.66f, n == 10 ? 0.84f : 0.7f, 0.018f)));
-        western.Add(("ar_numType", StyleButton(f.Latin, ["1", "2", "3"])));
         var eastern = new List<(string, SKBitmap)>();
         for (int n = 0; n <= 10; n++)
         {
@@ -85,8 +85,12 @@ internal static class Numerals
             float hs = n == 0 ? 0.3f : 0.66f;
             eastern.Add(($"hi_{n}", NumberCell(f.Arabic, Eastern(n), NumberColors[n], hs, n == 10 ? 0.8f : 0.7f, 0.008f)));
         }
-        eastern.Add(("hi_numType", StyleButton(f.Arabic, ["١", "٢", "٣"])));
-        o.Sheet("Images/count/numbers/nums", [(null, western), ("hi", eastern)], 4);
+        var buttons = new List<(string, SKBitmap)>
+        {
+            ("ar_numType", StyleButton(f.Latin, ["1", "2", "3"])),
+            ("hi_numType", StyleButton(f.Arabic, ["١", "٢", "٣"])),
+        };
+        o.Sheet("Images/count/numbers/nums", [(null, western), ("hi", eastern), ("type", buttons)], 4, mipmaps: false);
 
         MakeOperators(o, f);
     }

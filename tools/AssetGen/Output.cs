@@ -41,11 +41,12 @@ internal sealed class Output(string root)
     /// <summary>
     /// A sprite sheet whose cells lie on several pictures: the first page is the sheet's own PNG, each
     /// further page a PNG beside it named NAME_PAGE, which its sprites name as their "file". A game that
-    /// shows the sprites of one page only then loads that page only.
+    /// shows the sprites of one page only then loads that page only. With <paramref name="mipmaps"/>
+    /// false the game draws the pages without mipmaps whatever their size.
     /// </summary>
-    public void Sheet(string assetPath, IReadOnlyList<(string? Page, IReadOnlyList<(string Name, SKBitmap Cell)> Cells)> pages, int columns, int pad = 4)
+    public void Sheet(string assetPath, IReadOnlyList<(string? Page, IReadOnlyList<(string Name, SKBitmap Cell)> Cells)> pages, int columns, int pad = 4, bool mipmaps = true)
     {
-        var json = new StringBuilder("{\n  \"sprites\": {\n");
+        var json = new StringBuilder(mipmaps ? "{\n  \"sprites\": {\n" : "{\n  \"mipmaps\": false,\n  \"sprites\": {\n");
         int total = pages.Sum(p => p.Cells.Count), n = 0;
         string baseName = assetPath[(assetPath.LastIndexOf('/') + 1)..];
         for (int page = 0; page < pages.Count; page++)

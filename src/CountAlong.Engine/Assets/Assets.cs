@@ -19,6 +19,7 @@ public static class Assets
     private static readonly Dictionary<string, IReadOnlyDictionary<string, Sprite>?> Sheets = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Template> Templates = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, object> Registered = new(StringComparer.Ordinal);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> NoMipmaps = new(StringComparer.Ordinal);
     private static bool _manifestRead;
 
     private static readonly string[] SpriteExt = { ".png" };
@@ -46,6 +47,7 @@ public static class Assets
     {
         Cache.Clear();
         Sheets.Clear();
+        NoMipmaps.Clear();
         Aliases.Clear();
         FontFallbacks.Clear();
     }
@@ -152,6 +154,12 @@ public static class Assets
         return result;
     }
 
+    /// <summary>
+    /// Whether a picture file belongs to a sheet that asks to be drawn without mipmaps ("mipmaps": false),
+    /// whatever its size: its sprites keep the look of plain bilinear sampling when drawn smaller.
+    /// </summary>
+    public static bool DrawnWithoutMipmaps(string picture) => NoMipmaps.ContainsKey(picture);
+
     /// <summary>The sprites of a sheet as an array (empty when missing).</summary>
     public static Sprite[] LoadAllSprites(string path) => LoadSheet(path)?.Values.ToArray() ?? Array.Empty<Sprite>();
 
@@ -161,6 +169,7 @@ public static class Assets
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(json));
             if (!doc.RootElement.TryGetProperty("sprites", out var sprites) || sprites.ValueKind != JsonValueKind.Object) return;
+            bool noMipmaps = doc.RootElement.TryGetProperty("mipmaps", out var m) && m.ValueKind == JsonValueKind.False;
             // A sprite may lie on another picture beside the sheet ("file": its name without extension).
             var pages = new Dictionary<string, (string png, (int w, int h) size)?>(StringComparer.Ordinal);
             foreach (var p in sprites.EnumerateObject())
@@ -176,6 +185,7 @@ public static class Assets
                 if (w <= 0 || h <= 0 || x < 0 || y < 0 || x + w > fileSize.w || y + h > fileSize.h) continue;
                 float px = Float(v, "pivotX", 0.5f), py = Float(v, "pivotY", 0.5f);
                 into[p.Name] = new Sprite(p.Name, file, fileSize.w, fileSize.h, new PixelRect(x, y, w, h), new Vector2(px, py));
+                if (noMipmaps) NoMipmaps[file] = true;
             }
 
             (string, (int w, int h))? Page(string name)

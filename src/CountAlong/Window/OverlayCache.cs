@@ -13,14 +13,20 @@ namespace CountAlong;
 /// </summary>
 internal sealed class OverlayCache : IDisposable
 {
-    private const int MaxRegions = 16;
+    private const int MaxRegions = 16, MaxPieces = 128;
+    /// <summary>The height of the bands the regions are cut into for packing: tall regions would leave room unused.</summary>
+    internal const int Band = 64;
     // The kept picture (a window-sized target) is let go this long after the last frame that needed it.
     private static readonly long IdleTicks = System.Diagnostics.Stopwatch.Frequency;
 
     private RenderTexture2D _target;
     private RecordedQuad[] _kept = new RecordedQuad[256], _last = new RecordedQuad[256];
     private int _keptCount = -1, _lastCount = -1;
+    // The overlay's rectangles on screen, and where each is kept in the target: packed together, the
+    // target holds the overlay's pixels only (a quarter of the window in Greater/Smaller).
     private readonly PixelBounds[] _regions = new PixelBounds[MaxRegions];
+    private readonly PixelBounds[] _pieces = new PixelBounds[MaxPieces], _slots = new PixelBounds[MaxPieces];
+    private int _pieceCount;
     private int _regionCount;
     private long _lastLarge;
     // The whole frame drawn after letting go does not make the picture again.
@@ -52,11 +58,6 @@ internal sealed class OverlayCache : IDisposable
         bool steady = Matches(record, first, _last, _lastCount);
         Keep(record, first, ref _last, out _lastCount);
         if (count == 0) return;
-        if (_target.Id != 0 && (_target.Texture.Width != width || _target.Texture.Height != height))
-        {
-            Dispose();
-            _keptCount = -1;
-        }
         // Once made, the picture serves small redraws too, so that the overlay looks the same everywhere.
         if (_keptCount >= 0 && Matches(record, first, _kept, _keptCount))
         {
@@ -66,14 +67,17 @@ internal sealed class OverlayCache : IDisposable
         }
         // A changing overlay is drawn as usual: making the picture would cost more than it saves.
         if (!large || !steady || redrawing) return;
+        FindRegions(record, first, width, height);
+        (_pieceCount, int tw, int th) = Pack(_regions.AsSpan(0, _regionCount), _pieces, _slots, width, height);
+        if (_target.Id != 0 && (_target.Texture.Width < tw || _target.Texture.Height < th)) Dispose();
         if (_target.Id == 0)
         {
-            _target = ColourTarget(width, height);
+            _target = ColourTarget(tw, th);
+            _keptCount = -1;
             if (_target.Id == 0) return;
         }
         Compose(record, first);
         Keep(record, first, ref _kept, out _keptCount);
-        FindRegions(record, first, width, height);
         Ready = true;
         _lastLarge = System.Diagnostics.Stopwatch.GetTimestamp();
     }
@@ -111,13 +115,14 @@ internal sealed class OverlayCache : IDisposable
     public void LayOver(in PixelBounds r)
     {
         float w = _target.Texture.Width, h = _target.Texture.Height;
-        for (int i = 0; i < _regionCount; i++)
+        for (int i = 0; i < _pieceCount; i++)
         {
-            var g = _regions[i];
+            var g = _pieces[i];
             int x0 = Math.Max(g.X0, r.X0), y0 = Math.Max(g.Y0, r.Y0), x1 = Math.Min(g.X1, r.X1), y1 = Math.Min(g.Y1, r.Y1);
             if (x1 <= x0 || y1 <= y0) continue;
+            int dx = _slots[i].X0 - g.X0, dy = _slots[i].Y0 - g.Y0;
             // The target's rows run bottom-up.
-            float u0 = x0 / w, u1 = x1 / w, v0 = 1f - y0 / h, v1 = 1f - y1 / h;
+            float u0 = (x0 + dx) / w, u1 = (x1 + dx) / w, v0 = 1f - (y0 + dy) / h, v1 = 1f - (y1 + dy) / h;
             Renderer.Emit(new RecordedQuad(_target.Texture.Id, new Vector2(x0, y1), new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1),
                 new Vector2(u0, v1), new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new RColor(255, 255, 255, 255), false));
         }
@@ -146,7 +151,10 @@ internal sealed class OverlayCache : IDisposable
         for (int i = 0; i < count; i++) into[i] = record.At(first + i);
     }
 
-    /// <summary>Draws the overlay onto clear pixels, with the blending the frame would use.</summary>
+    /// <summary>
+    /// Draws the overlay onto clear pixels, with the blending the frame would use: each region at its
+    /// slot, moved by whole pixels, so that it gets the same pixels as drawn in place.
+    /// </summary>
     private void Compose(FrameRecord record, int first)
     {
         Raylib.BeginTextureMode(_target);
@@ -154,23 +162,83 @@ internal sealed class OverlayCache : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.DisableBackfaceCulling();
         bool blending = true;
-        for (int i = first; i < record.Count; i++)
+        for (int k = 0; k < _pieceCount; k++)
         {
-            ref readonly var q = ref record.At(i);
-            if (q.Opaque == blending)
+            var g = _pieces[k];
+            var slot = _slots[k];
+            Raylib.BeginScissorMode(slot.X0, slot.Y0, slot.X1 - slot.X0, slot.Y1 - slot.Y0);
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(slot.X0 - g.X0, slot.Y0 - g.Y0, 0);
+            for (int i = first; i < record.Count; i++)
             {
-                Rlgl.DrawRenderBatchActive();
-                if (q.Opaque) Rlgl.DisableColorBlend();
-                else Rlgl.EnableColorBlend();
-                blending = !q.Opaque;
+                ref readonly var q = ref record.At(i);
+                if (!q.Bounds.Overlaps(g)) continue;
+                if (q.Opaque == blending)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    if (q.Opaque) Rlgl.DisableColorBlend();
+                    else Rlgl.EnableColorBlend();
+                    blending = !q.Opaque;
+                }
+                Renderer.Emit(q);
             }
-            Renderer.Emit(q);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
+            Raylib.EndScissorMode();
         }
-        Rlgl.DrawRenderBatchActive();
         if (!blending) Rlgl.EnableColorBlend();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
     }
+
+    /// <summary>
+    /// Cuts <paramref name="regions"/> (apart from each other, inside <paramref name="width"/>×<paramref name="height"/>)
+    /// into bands at most <see cref="Band"/> rows high, written to <paramref name="pieces"/>, and places the
+    /// bands side by side in rows, tallest first, writing each one's place into <paramref name="slots"/>.
+    /// Returns the number of pieces and the size that holds them; where the rows would not fit the window's
+    /// size (or there are more bands than room), every region keeps its own place.
+    /// </summary>
+    internal static (int count, int width, int height) Pack(ReadOnlySpan<PixelBounds> regions, Span<PixelBounds> pieces, Span<PixelBounds> slots, int width, int height)
+    {
+        int n = 0;
+        foreach (var r in regions)
+            for (int y = r.Y0; y < r.Y1; y += Band)
+            {
+                if (n == pieces.Length) return Unpacked(regions, pieces, slots, width, height);
+                pieces[n++] = new PixelBounds(r.X0, y, r.X1, Math.Min(r.Y1, y + Band));
+            }
+        Span<int> order = stackalloc int[n];
+        for (int i = 0; i < n; i++) order[i] = i;
+        for (int i = 1; i < n; i++)
+            for (int k = i; k > 0 && Height(pieces[order[k]]) > Height(pieces[order[k - 1]]); k--)
+                (order[k], order[k - 1]) = (order[k - 1], order[k]);
+        int x = 0, top = 0, row = 0, used = 0;
+        foreach (int i in order)
+        {
+            var r = pieces[i];
+            int w = r.X1 - r.X0, h = Height(r);
+            if (x > 0 && x + w > width)
+            {
+                top += row;
+                x = row = 0;
+            }
+            slots[i] = new PixelBounds(x, top, x + w, top + h);
+            x += w;
+            row = Math.Max(row, h);
+            used = Math.Max(used, x);
+        }
+        if (top + row > height || used > width) return Unpacked(regions, pieces, slots, width, height);
+        return (n, Math.Max(1, used), Math.Max(1, top + row));
+    }
+
+    private static (int, int, int) Unpacked(ReadOnlySpan<PixelBounds> regions, Span<PixelBounds> pieces, Span<PixelBounds> slots, int width, int height)
+    {
+        regions.CopyTo(pieces);
+        regions.CopyTo(slots);
+        return (regions.Length, width, height);
+    }
+
+    private static int Height(in PixelBounds r) => r.Y1 - r.Y0;
 
     private void FindRegions(FrameRecord record, int first, int width, int height)
     {

@@ -101,7 +101,10 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         bool opaque = OpaqueTextures.IsOpaque(image);
         var clear = opaque ? null : ClearMargins.Measure(image);
-        var tex = Backdrop.TakesPicture(image, opaque) ? Backdrop.UploadPicture(ref image) : Upload(ref image, WantsMipmaps(image.Width, image.Height));
+        bool mipmaps = WantsMipmaps(image.Width, image.Height) && !Assets.DrawnWithoutMipmaps(file);
+        // Decoded ahead by size alone: the levels after the first are left out.
+        if (!mipmaps) image.Mipmaps = 1;
+        var tex = Backdrop.TakesPicture(image, opaque) ? Backdrop.UploadPicture(ref image) : Upload(ref image, mipmaps);
         if (opaque) OpaqueTextures.Add(tex.Id);
         if (clear != null) ClearMargins.Add(tex.Id, clear);
         return tex;

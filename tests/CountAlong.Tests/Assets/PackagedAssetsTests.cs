@@ -105,10 +105,16 @@ public class PackagedAssetsTests
         // Numerals are shown at up to 400 px: the cells must not be tiny.
         Assert.All(sheet.Values.Where(s => !s.name.EndsWith("numType", StringComparison.Ordinal)),
             s => Assert.True(s.rect.width >= 256 && s.rect.height >= 256, s.name));
-        // A scene shows one style: each style, with its button, is one picture of its own.
-        var pictures = sheet.Values.GroupBy(s => s.textureFile).Select(g => g.Select(s => s.name[..2]).Distinct().ToArray()).ToList();
-        Assert.Equal(2, pictures.Count);
-        Assert.All(pictures, styles => Assert.Single(styles));
+        // A scene shows one style: each style is one picture of its own, and the home screen's style
+        // buttons a small one, so that it loads no whole style for its button.
+        var digits = sheet.Values.Where(s => !s.name.EndsWith("numType", StringComparison.Ordinal))
+            .GroupBy(s => s.textureFile).Select(g => g.Select(s => s.name[..2]).Distinct().ToArray()).ToList();
+        Assert.Equal(2, digits.Count);
+        Assert.All(digits, styles => Assert.Single(styles));
+        var buttons = sheet.Values.Where(s => s.name.EndsWith("numType", StringComparison.Ordinal)).Select(s => s.textureFile).Distinct().ToList();
+        Assert.DoesNotContain(buttons.Single(), sheet.Values.Where(s => !s.name.EndsWith("numType", StringComparison.Ordinal)).Select(s => s.textureFile));
+        // The numerals were always drawn without mipmaps; the small buttons' picture must keep that look.
+        Assert.All(sheet.Values, s => Assert.True(Assets.DrawnWithoutMipmaps(s.textureFile), s.name));
     }
 
     [Fact]

@@ -55,6 +55,23 @@ public class SpriteSheetPagesTests : IDisposable
     }
 
     [Theory]
+    [InlineData("\"mipmaps\": false,", true)]
+    [InlineData("\"mipmaps\": true,", false)]
+    [InlineData("\"mipmaps\": \"no\",", false)]
+    [InlineData("", false)]
+    public void A_sheet_can_ask_for_its_pictures_to_be_drawn_without_mipmaps(string flag, bool without)
+    {
+        File.WriteAllText(Path.Combine(_root, "Images/sheet.json"), "{ " + flag + """
+             "sprites": { "own": { "x": 0, "y": 0, "w": 100, "h": 50 }, "other": { "x": 0, "y": 0, "w": 40, "h": 30, "file": "sheet_b" } } }
+            """);
+        var sheet = Assets.LoadSheet("Images/sheet")!;
+
+        Assert.Equal(without, Assets.DrawnWithoutMipmaps(sheet["own"].textureFile));
+        Assert.Equal(without, Assets.DrawnWithoutMipmaps(sheet["other"].textureFile));
+        Assert.False(Assets.DrawnWithoutMipmaps(Path.Combine(_root, "Images", "elsewhere.png")));
+    }
+
+    [Theory]
     [InlineData("missing", 0, "picture missing missing or unreadable")]
     [InlineData("../sheet_b", 0, "picture ../sheet_b missing or unreadable")]
     [InlineData("sheet_b", 20, null)]

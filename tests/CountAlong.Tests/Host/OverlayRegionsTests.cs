@@ -44,4 +44,66 @@ public class OverlayRegionsTests
         Assert.Equal(2, count);
         Assert.Contains(new PixelBounds(0, 0, 150, 100), regions[..count].ToArray());
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Packed_pieces_cover_the_regions_stay_apart_and_fit_a_target_no_larger_than_the_window(int seed)
+    {
+        var rand = new Random(seed);
+        Span<PixelBounds> regions = stackalloc PixelBounds[16];
+        int count = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            int x = rand.Next(0, 1200), y = rand.Next(0, 600);
+            count = OverlayCache.AddRegion(regions, count, new PixelBounds(x, y, Math.Min(1280, x + rand.Next(1, 300)), Math.Min(720, y + rand.Next(1, 200))));
+        }
+        var pieces = new PixelBounds[128];
+        var slots = new PixelBounds[128];
+        var (n, w, h) = OverlayCache.Pack(regions[..count], pieces, slots, 1280, 720);
+        Assert.InRange(w, 1, 1280);
+        Assert.InRange(h, 1, 720);
+        long area = 0;
+        for (int i = 0; i < count; i++) area += regions[i].Area;
+        for (int i = 0; i < n; i++)
+        {
+            area -= pieces[i].Area;
+            bool inside = false;
+            for (int k = 0; k < count; k++)
+                inside |= regions[k].X0 <= pieces[i].X0 && regions[k].Y0 <= pieces[i].Y0 && regions[k].X1 >= pieces[i].X1 && regions[k].Y1 >= pieces[i].Y1;
+            Assert.True(inside, $"piece {pieces[i]} is outside every region");
+            Assert.Equal(pieces[i].X1 - pieces[i].X0, slots[i].X1 - slots[i].X0);
+            Assert.Equal(pieces[i].Y1 - pieces[i].Y0, slots[i].Y1 - slots[i].Y0);
+            Assert.True(slots[i].X0 >= 0 && slots[i].Y0 >= 0 && slots[i].X1 <= w && slots[i].Y1 <= h, $"slot {slots[i]} outside {w}x{h}");
+            for (int k = i + 1; k < n; k++)
+            {
+                Assert.False(slots[i].Overlaps(slots[k]), $"slots {i} and {k} overlap");
+                Assert.False(pieces[i].Overlaps(pieces[k]), $"pieces {i} and {k} overlap");
+            }
+        }
+        Assert.Equal(0, area);
+    }
+
+    [Fact]
+    public void A_top_bar_and_a_side_bar_take_a_target_little_larger_than_their_area()
+    {
+        PixelBounds[] regions = [new(0, 0, 1280, 90), new(20, 120, 140, 700)];
+        var pieces = new PixelBounds[128];
+        var slots = new PixelBounds[128];
+        var (n, w, h) = OverlayCache.Pack(regions, pieces, slots, 1280, 720);
+        Assert.Equal(2 + 10, n);
+        Assert.True((long)w * h <= 1280L * (90 + 64 + 64), $"{w}x{h}");
+    }
+
+    [Fact]
+    public void Regions_whose_bands_would_not_fit_keep_their_own_places()
+    {
+        PixelBounds[] regions = [new(0, 0, 51, 64), new(0, 64, 51, 128), new(51, 0, 100, 128)];
+        var pieces = new PixelBounds[128];
+        var slots = new PixelBounds[128];
+        Assert.Equal((3, 100, 128), OverlayCache.Pack(regions, pieces, slots, 100, 128));
+        Assert.Equal(regions, slots[..3]);
+        Assert.Equal(regions, pieces[..3]);
+    }
 }
