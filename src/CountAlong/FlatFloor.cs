@@ -67,6 +67,60 @@ internal static class FlatFloor
         return m;
     }
 
+    /// <summary>Room for one piece of <see cref="Around"/>: a rectangle cut by up to 8 edges.</summary>
+    public const int PiecePoints = 12;
+
+    /// <summary>
+    /// The rest of the rectangle 0..<paramref name="width"/> × 0..<paramref name="height"/> around the
+    /// convex <paramref name="outline"/> (at most 8 points, either winding; empty: the whole rectangle),
+    /// as convex pieces that do not overlap: piece k has <paramref name="counts"/>[k] points from
+    /// <paramref name="points"/>[k * <see cref="PiecePoints"/>] on. Returns the number of pieces.
+    /// </summary>
+    public static int Around(ReadOnlySpan<Vector2> outline, float width, float height, Span<Vector2> points, Span<int> counts)
+    {
+        Span<Vector2> rest = stackalloc Vector2[PiecePoints], next = stackalloc Vector2[PiecePoints];
+        rest[0] = new Vector2(0, 0); rest[1] = new Vector2(width, 0); rest[2] = new Vector2(width, height); rest[3] = new Vector2(0, height);
+        int restCount = 4, pieces = 0;
+        if (outline.Length < 3)
+        {
+            rest[..4].CopyTo(points);
+            counts[0] = 4;
+            return 1;
+        }
+        var centre = Vector2.Zero;
+        for (int i = 0; i < outline.Length; i++) centre += outline[i];
+        centre /= outline.Length;
+        for (int i = 0; i < outline.Length && restCount > 0; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Length];
+            float side = Cross(b - a, centre - a) >= 0 ? 1f : -1f;
+            // What lies outside this edge is a piece; what lies inside goes on to the next edge.
+            int n = ClipSide(rest[..restCount], a, b, -side, points.Slice(pieces * PiecePoints, PiecePoints));
+            if (n >= 3) counts[pieces++] = n;
+            restCount = ClipSide(rest[..restCount], a, b, side, next);
+            next[..restCount].CopyTo(rest);
+        }
+        return pieces;
+    }
+
+    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+
+    /// <summary>The part of the convex <paramref name="poly"/> on the side <paramref name="side"/> (±1) of the line a–b.</summary>
+    private static int ClipSide(ReadOnlySpan<Vector2> poly, Vector2 a, Vector2 b, float side, Span<Vector2> into)
+    {
+        int m = 0;
+        for (int i = 0; i < poly.Length; i++)
+        {
+            var p = poly[i];
+            var q = poly[(i + 1) % poly.Length];
+            float dp = side * Cross(b - a, p - a), dq = side * Cross(b - a, q - a);
+            if (dp >= 0 && m < into.Length) into[m++] = p;
+            if ((dp >= 0) != (dq >= 0) && m < into.Length) into[m++] = Vector2.Lerp(p, q, dp / (dp - dq));
+        }
+        return m;
+    }
+
     /// <summary>
     /// The colour a lit surface of colour <paramref name="color"/> (0..1, opaque) facing along
     /// <paramref name="normal"/> gets, worked out as the 3D pass's shader does.

@@ -222,7 +222,7 @@ internal static unsafe class Render3D
     /// see-through ones, then the sprites (in their sorting order; the farthest first among equals, so
     /// that clear edges blend over what is behind them). The caller has scissored to the area.
     /// </summary>
-    public static void Draw(Camera camera, FrameRecord frame, in PixelBounds area)
+    public static void Draw(Camera camera, FrameRecord frame, in PixelBounds area, Raylib_cs.Color? sky = null)
     {
         if (!Ready()) return;
         Rlgl.DrawRenderBatchActive();
@@ -235,7 +235,7 @@ internal static unsafe class Render3D
             camera.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
         SetLight();
         var floor = _floor;
-        if (floor != null) DrawFlatFloor(floor, c3, camera);
+        if (floor != null) DrawFlatFloor(floor, c3, camera, sky);
         Raylib.BeginMode3D(c3);
         LoadProjection(c3);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -308,7 +308,28 @@ internal static unsafe class Render3D
     public static MeshRenderer? FloorOf(Camera camera, FrameRecord frame)
     {
         _floor = Ready() && !camera.orthographic ? FindFloor(camera, frame) : null;
+        FloorColour = null;
+        if (_floor != null)
+        {
+            LightNow(out var dir, out var color, out var ambient);
+            FloorColour = LitFloor(_floor, dir, color, ambient);
+        }
         return _floor;
+    }
+
+    /// <summary>
+    /// The colour of the recorded frame's flat floor, or null without one. A rectangle with nothing 2D
+    /// under the 3D pass may be cleared to it; the pass, given the sky's colour, then paints the sky
+    /// around the floor instead of the floor (looking down at the ground, that is almost nothing).
+    /// </summary>
+    public static Raylib_cs.Color? FloorColour { get; private set; }
+
+    private static Raylib_cs.Color LitFloor(MeshRenderer floor, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
+    {
+        var t = Premultiply(floor.material?.color ?? EColor.white);
+        var normal = Flip(FloorNormal(floor.transform.localToWorldMatrix));
+        var lit = FlatFloor.Lit(new Vector3(t.R, t.G, t.B) / 255f, normal, lightDir, lightColor, ambient);
+        return new Raylib_cs.Color(ToByte(lit.X), ToByte(lit.Y), ToByte(lit.Z), (byte)255);
     }
 
     /// <summary>
@@ -357,7 +378,7 @@ internal static unsafe class Render3D
     /// The floor as one flat shape of its lit colour, in the 2D pass's pixels, clipped to the depth
     /// range of the camera as the 3D pass would clip it. Depth stays clear: nothing is under the floor.
     /// </summary>
-    private static unsafe void DrawFlatFloor(MeshRenderer floor, in Camera3D c3, Camera camera)
+    private static unsafe void DrawFlatFloor(MeshRenderer floor, in Camera3D c3, Camera camera, Raylib_cs.Color? sky)
     {
         var world = floor.transform.localToWorldMatrix;
         Span<Vector3> corners = stackalloc Vector3[4];
@@ -375,28 +396,53 @@ internal static unsafe class Render3D
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(c3.FovY * MathF.PI / 180f, w / h, near, far);
         Span<Vector2> outline = stackalloc Vector2[8];
         int count = FlatFloor.Outline(corners, view * projection, w, h, outline);
+        if (sky is { } s)
+        {
+            // Cleared to the floor's colour: the sky goes round it.
+            Span<Vector2> points = stackalloc Vector2[8 * FlatFloor.PiecePoints];
+            Span<int> counts = stackalloc int[8];
+            int pieces = FlatFloor.Around(outline[..count], w, h, points, counts);
+            BeginFlat(s);
+            for (int k = 0; k < pieces; k++) Fan(points.Slice(k * FlatFloor.PiecePoints, counts[k]));
+            EndFlat();
+            return;
+        }
         if (count == 0) return;
+        BeginFlat(LitFloor(floor, _lightDir, _lightColor, _ambient));
+        Fan(outline[..count]);
+        EndFlat();
+    }
 
-        var tint = floor.material?.color ?? EColor.white;
-        var t = Premultiply(tint);
-        var normal = Flip(FloorNormal(world));
-        var lit = FlatFloor.Lit(new Vector3(t.R, t.G, t.B) / 255f, normal, _lightDir, _lightColor, _ambient);
+    /// <summary>Starts flat shapes of one colour in the 2D pass's pixels, unblended and sampling nothing.</summary>
+    private static void BeginFlat(Raylib_cs.Color c)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        // Pieces come in either winding.
+        Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         if (_floorShader.Id != 0) Raylib.BeginShaderMode(_floorShader);
         Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(ToByte(lit.X), ToByte(lit.Y), ToByte(lit.Z), 255);
-        for (int i = 1; i + 1 < count; i++)
+        Rlgl.Color4ub(c.R, c.G, c.B, 255);
+    }
+
+    private static void Fan(ReadOnlySpan<Vector2> polygon)
+    {
+        for (int i = 1; i + 1 < polygon.Length; i++)
         {
-            Rlgl.Vertex2f(outline[0].X, outline[0].Y);
-            Rlgl.Vertex2f(outline[i].X, outline[i].Y);
-            Rlgl.Vertex2f(outline[i + 1].X, outline[i + 1].Y);
+            Rlgl.Vertex2f(polygon[0].X, polygon[0].Y);
+            Rlgl.Vertex2f(polygon[i].X, polygon[i].Y);
+            Rlgl.Vertex2f(polygon[i + 1].X, polygon[i + 1].Y);
         }
+    }
+
+    private static void EndFlat()
+    {
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         if (_floorShader.Id != 0) Raylib.EndShaderMode();
         Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
     }
 

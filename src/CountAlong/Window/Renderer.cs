@@ -495,11 +495,18 @@ internal sealed class Renderer : IDisposable
     {
         int n = _record.Count;
         int first = FirstUnder(r, out bool covered);
+        RColor? sky = null;
         Raylib.BeginScissorMode(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
         if (copied)
         {
             first++;
             if (_record.Has3D) Backdrop.ClearDepth();
+        }
+        // Nothing 2D under a flat floor: the rectangle is cleared to the floor, and the 3D pass paints the sky.
+        else if (first < n && _record.At(first).Is3D && Render3D.FloorColour is { } ground)
+        {
+            Backdrop.Clear(ground);
+            sky = _clear;
         }
         else if (!covered || _record.Has3D) Backdrop.Clear(_clear);
         Begin2D();
@@ -513,7 +520,7 @@ internal sealed class Renderer : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 Raylib.EndBlendMode();
                 Rlgl.EnableBackfaceCulling();
-                Render3D.Draw(cam, _record, r);
+                Render3D.Draw(cam, _record, r, sky);
                 Begin2D();
                 if (!blending) Rlgl.EnableColorBlend();
                 blending = true;

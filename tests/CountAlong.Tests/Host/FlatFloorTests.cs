@@ -85,4 +85,39 @@ public class FlatFloorTests
         // Lit from below: only the ambient light.
         Assert.Equal(0.2f * 0.2f, FlatFloor.Lit(new Vector3(0.2f), Up, Up, new Vector3(0.8f), new Vector3(0.2f)).Z, 5);
     }
+
+    private static float Area(ReadOnlySpan<Vector2> p)
+    {
+        float a = 0;
+        for (int i = 0; i < p.Length; i++) a += p[i].X * p[(i + 1) % p.Length].Y - p[(i + 1) % p.Length].X * p[i].Y;
+        return MathF.Abs(a) / 2;
+    }
+
+    public static TheoryData<string, Vector2[], float> AroundCases() => new()
+    {
+        // name, outline, area of the outline inside the 100×60 rectangle
+        { "square in the middle", new Vector2[] { new(20, 20), new(60, 20), new(60, 40), new(20, 40) }, 800f },
+        { "same, the other winding", new Vector2[] { new(20, 40), new(60, 40), new(60, 20), new(20, 20) }, 800f },
+        { "ground below a horizon, corners off screen", new Vector2[] { new(-500, 30), new(600, 10), new(900, 900), new(-800, 900) }, 4000f },
+        { "covering everything", new Vector2[] { new(-10, -10), new(200, -10), new(200, 100), new(-10, 100) }, 6000f },
+        { "nothing", new Vector2[0], 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(AroundCases))]
+    public void TheSkyPiecesCoverTheRestOfThePictureOnce(string name, Vector2[] outline, float inside)
+    {
+        Span<Vector2> points = stackalloc Vector2[8 * FlatFloor.PiecePoints];
+        Span<int> counts = stackalloc int[8];
+        int pieces = FlatFloor.Around(outline, 100, 60, points, counts);
+        float sum = 0;
+        for (int k = 0; k < pieces; k++)
+        {
+            var piece = points.Slice(k * FlatFloor.PiecePoints, counts[k]);
+            foreach (var p in piece) Assert.True(p.X >= -1e-3f && p.X <= 100.001f && p.Y >= -1e-3f && p.Y <= 60.001f, name);
+            sum += Area(piece);
+        }
+        // Disjoint and covering: their areas add up to what the outline leaves of the rectangle.
+        Assert.Equal(6000f - inside, sum, 1f);
+    }
 }
