@@ -413,6 +413,26 @@ internal static unsafe class Render3D
         EndFlat();
     }
 
+    private static bool _floorTried;
+
+    /// <summary>
+    /// The flat floor's shader, made when a floor is first laid flat: a scene whose floor never is (Counting's)
+    /// does not keep a program it does not use (under software GL most of a megabyte).
+    /// </summary>
+    private static Shader FloorShader()
+    {
+        if (_floorTried) return _floorShader;
+        _floorTried = true;
+        _floorShader = Raylib.LoadShaderFromMemory(FloorVertexShader, FlatFragmentShader);
+        if (!Raylib.IsShaderValid(_floorShader))
+        {
+            // Drawn with the library's own shader instead: the same colour, sampled from its white picture.
+            Log.Write("3D drawing: the floor shader did not compile");
+            _floorShader = default;
+        }
+        return _floorShader;
+    }
+
     /// <summary>Starts flat shapes of one colour in the 2D pass's pixels, unblended and sampling nothing.</summary>
     private static void BeginFlat(Raylib_cs.Color c)
     {
@@ -421,7 +441,7 @@ internal static unsafe class Render3D
         // Pieces come in either winding.
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        if (_floorShader.Id != 0) Raylib.BeginShaderMode(_floorShader);
+        if (FloorShader().Id != 0) Raylib.BeginShaderMode(_floorShader);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(c.R, c.G, c.B, 255);
     }
@@ -484,13 +504,6 @@ internal static unsafe class Render3D
         {
             Log.Write("3D drawing: the flat-face picture shader did not compile; pictures are lit per pixel");
             _facePicture = _textured;
-        }
-        _floorShader = Raylib.LoadShaderFromMemory(FloorVertexShader, FlatFragmentShader);
-        if (!Raylib.IsShaderValid(_floorShader))
-        {
-            // Drawn with the library's own shader instead: the same colour, sampled from its white picture.
-            Log.Write("3D drawing: the floor shader did not compile");
-            _floorShader = default;
         }
 
         _box = Fit(Raylib.GenMeshCube(1, 1, 1), Vector3.Zero, Vector3.One);
