@@ -162,16 +162,7 @@ internal static class WindowHost
                 stats?.AddPresent(FrameStats.Milliseconds(p0, Stopwatch.GetTimestamp()));
                 StartTrace.Frame("presented");
                 StartTrace.FrameDone();
-                if (FirstFrameAssets.End() | renderer.TakeNewScene())
-                {
-                    // Steady frames allocate nothing, so the garbage of a scene's set-up (file bytes,
-                    // parsed tables, atlas planes) would stay resident for good: no collection would
-                    // come. One that also compacts the large-object heap and hands its empty pages
-                    // back (~2-3 ms) frees it; a plain one left the large arrays' holes committed.
-                    long g0 = Stopwatch.GetTimestamp();
-                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                    StartTrace.Took("set-up garbage collected", g0);
-                }
+                if (FirstFrameAssets.End() | renderer.TakeNewScene()) SettledMemory.CollectGarbage();
             }
             else Raylib.PollInputEvents();
             SettledMemory.AfterFrame();
