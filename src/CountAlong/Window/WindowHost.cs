@@ -197,14 +197,7 @@ internal static class WindowHost
                 stats?.AddPresent(FrameStats.Milliseconds(p0, Stopwatch.GetTimestamp()));
                 StartTrace.Frame("presented");
                 StartTrace.FrameDone();
-                if (FirstFrameAssets.End())
-                {
-                    // Steady frames allocate nothing, so the garbage of start-up (file bytes, parsed
-                    // tables, atlas planes) would stay resident for good: one collection (~2 ms) frees it.
-                    long g0 = Stopwatch.GetTimestamp();
-                    GC.Collect();
-                    StartTrace.Took("start-up garbage collected", g0);
-                }
+                if (FirstFrameAssets.End() | renderer.TakeNewScene()) SettledMemory.CollectGarbage();
             }
             else Raylib.PollInputEvents();
             SettledMemory.AfterFrame();
