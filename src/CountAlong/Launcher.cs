@@ -86,7 +86,7 @@ public static class Launcher
                 StartTrace.Mark("first scene loaded");
                 if (!o.Headless)
                 {
-                    PredecodeShown(rt);
+                    TextureCache.PredecodeShown(rt);
                     GameSetup.WarmUp();
                 }
                 StartTrace.Mark("set-up done");
@@ -154,27 +154,6 @@ public static class Launcher
             if (Assets.Load<FontAsset>(rel) is { } font && font.FilePath == file) FontAtlas.PrepareAhead(font);
         }
         TextureCache.Predecode(pictures);
-    }
-
-    /// <summary>Then the pictures the built scene's components show, where the list did not have them (a first launch).</summary>
-    private static void PredecodeShown(Runtime rt)
-    {
-        var files = new List<string>();
-        void Add(string? file)
-        {
-            if (file != null && !files.Contains(file)) files.Add(file);
-        }
-        foreach (var go in rt.Scenes.AllActive())
-        {
-            if (go.GetComponent<Image>() is { enabled: true, sprite: { } picture }) Add(picture.textureFile);
-            if (go.GetComponent<SpriteRenderer>() is { enabled: true, sprite: { } sprite }) Add(sprite.textureFile);
-            if (go.GetComponent<MeshRenderer>() is { enabled: true } mesh)
-            {
-                Add(mesh.sprite?.textureFile);
-                Add(mesh.material?.textureFile);
-            }
-        }
-        TextureCache.Predecode(files);
     }
 
     /// <summary>

@@ -92,6 +92,8 @@ internal static class WindowHost
         rt.Frame(fixedStep ? (float)FrameSeconds : 0f);
         double ms = FrameStats.Milliseconds(t0, Stopwatch.GetTimestamp());
         StartTrace.Mark("first step");
+        // Its Start methods may have chosen pictures (a question's digits): those are decoded ahead too.
+        TextureCache.PredecodeShown(rt);
         return new FirstStep(rt, audio, time, ms);
     }
 
