@@ -74,6 +74,8 @@ public static class Launcher
                 rt = new Runtime(o.Now, headless: o.Headless);
                 var clock = rt.Clock;
                 Analytics.Configure(Path.Combine(dataDir, Analytics.FileName), () => clock.Now);
+                // The first event of a run must not pay for cold code either; nothing here waits for it.
+                if (!o.Headless) _ = Task.Run(Analytics.WarmUp);
                 Text.DefaultFont ??= Assets.Load<FontAsset>(DefaultFontPath);
                 StartTrace.Mark("runtime, analytics, default font");
                 o.Input?.Attach(rt);
@@ -82,8 +84,7 @@ public static class Launcher
                 if (!o.Headless)
                 {
                     PredecodeShown(rt);
-                    GameSetup.WarmUp(rt);
-                    Analytics.WarmUp();
+                    GameSetup.WarmUp();
                 }
                 StartTrace.Mark("set-up done");
             }

@@ -94,6 +94,59 @@ internal readonly struct RecordedQuad
         return NearUv(T0, o.T0, limit) && NearUv(T1, o.T1, limit) && NearUv(T2, o.T2, limit) && NearUv(T3, o.T3, limit);
     }
 
+    /// <summary>
+    /// Whether this quad is <paramref name="o"/> with some of its edges moved and its picture where it was:
+    /// both upright rectangles of the same look whose texture coordinates map to the same pixels. A pixel
+    /// both cover then samples the same texels, so only the strips swept by the moved edges changed; they
+    /// come out as one strip per edge, empty where the edge stayed.
+    /// </summary>
+    public bool EdgesMovedFrom(in RecordedQuad o, out PixelBounds left, out PixelBounds top, out PixelBounds right, out PixelBounds bottom)
+    {
+        left = top = right = bottom = default;
+        if (Is3D || o.Is3D || Tex != o.Tex || C.R != o.C.R || C.G != o.C.G || C.B != o.C.B || C.A != o.C.A || Lit != o.Lit || Light != o.Light) return false;
+        if (!Upright(out var mu, out var mv) || !o.Upright(out var ou, out var ov)) return false;
+        if (!SameMap(mu, ou) || !SameMap(mv, ov)) return false;
+        float x0 = MathF.Min(P0.X, P2.X), x1 = MathF.Max(P0.X, P2.X), y0 = MathF.Min(P0.Y, P1.Y), y1 = MathF.Max(P0.Y, P1.Y);
+        float ox0 = MathF.Min(o.P0.X, o.P2.X), ox1 = MathF.Max(o.P0.X, o.P2.X), oy0 = MathF.Min(o.P0.Y, o.P1.Y), oy1 = MathF.Max(o.P0.Y, o.P1.Y);
+        // Across the whole height (width) of both, so that a corner moved by two edges is in one of the strips.
+        float ay0 = MathF.Min(y0, oy0), ay1 = MathF.Max(y1, oy1), ax0 = MathF.Min(x0, ox0), ax1 = MathF.Max(x1, ox1);
+        if (x0 != ox0) left = PixelBounds.Around(MathF.Min(x0, ox0), ay0, MathF.Max(x0, ox0), ay1);
+        if (x1 != ox1) right = PixelBounds.Around(MathF.Min(x1, ox1), ay0, MathF.Max(x1, ox1), ay1);
+        if (y0 != oy0) top = PixelBounds.Around(ax0, MathF.Min(y0, oy0), ax1, MathF.Max(y0, oy0));
+        if (y1 != oy1) bottom = PixelBounds.Around(ax0, MathF.Min(y1, oy1), ax1, MathF.Max(y1, oy1));
+        return true;
+    }
+
+    /// <summary>A texture axis as a function of one screen axis: coordinate = Scale × pixel + Offset.</summary>
+    private readonly record struct AxisMap(float Scale, float Offset);
+
+    /// <summary>Whether the quad is an upright rectangle whose texture runs along its sides; how u follows x and v follows y.</summary>
+    private bool Upright(out AxisMap u, out AxisMap v)
+    {
+        u = v = default;
+        if (P0.X != P1.X || P2.X != P3.X || P1.Y != P2.Y || P0.Y != P3.Y) return false;
+        if (T0.X != T1.X || T2.X != T3.X || T1.Y != T2.Y || T0.Y != T3.Y) return false;
+        float w = P2.X - P1.X, h = P0.Y - P1.Y;
+        if (MathF.Abs(w) < 1e-3f || MathF.Abs(h) < 1e-3f) return false;
+        float su = (T2.X - T1.X) / w, sv = (T0.Y - T1.Y) / h;
+        u = new AxisMap(su, T1.X - su * P1.X);
+        v = new AxisMap(sv, T1.Y - sv * P1.Y);
+        return true;
+    }
+
+    // How far apart two maps may put a texel on screen and still count as one: far below what sampling resolves.
+    private const float MapTolerance = 1e-3f;
+
+    /// <summary>Whether two maps put every texel of the quad within <see cref="MapTolerance"/> of a pixel of each other.</summary>
+    private static bool SameMap(AxisMap a, AxisMap b)
+    {
+        if (a.Scale == 0 || b.Scale == 0) return a == b;
+        // Where the texture's 0 and 1 land on screen.
+        float a0 = -a.Offset / a.Scale, b0 = -b.Offset / b.Scale;
+        float a1 = (1 - a.Offset) / a.Scale, b1 = (1 - b.Offset) / b.Scale;
+        return MathF.Abs(a0 - b0) <= MapTolerance && MathF.Abs(a1 - b1) <= MapTolerance;
+    }
+
     private static float PixelsPerUv(Vector2 pa, Vector2 pb, Vector2 ta, Vector2 tb)
     {
         float uv = Vector2.Distance(ta, tb);
@@ -196,8 +249,7 @@ internal sealed class FrameRecord
             for (int i = 0; i < _split && !IsFull(); i++)
             {
                 if (_quads[i].Same(_lastQuads[i])) continue;
-                AddDirty(_quads[i].Bounds);
-                AddDirty(_lastQuads[i].Bounds);
+                AddChange(_quads[i], _lastQuads[i]);
             }
             int added = Math.Max(0, _shift), dropped = Math.Max(0, -_shift);
             for (int i = _split; i < _split + added && !IsFull(); i++) AddDirty(_quads[i].Bounds);
@@ -205,8 +257,7 @@ internal sealed class FrameRecord
             for (int i = _split + added; i < _count && !IsFull(); i++)
             {
                 if (_quads[i].Same(_lastQuads[i - _shift])) continue;
-                AddDirty(_quads[i].Bounds);
-                AddDirty(_lastQuads[i - _shift].Bounds);
+                AddChange(_quads[i], _lastQuads[i - _shift]);
             }
             int commonObjects = Math.Min(_objectCount, _lastObjectCount);
             for (int i = 0; i < commonObjects && !IsFull(); i++)
@@ -289,6 +340,24 @@ internal sealed class FrameRecord
             }
         }
         _split = bestSplit;
+    }
+
+    /// <summary>
+    /// Marks what differs between a quad and its last self: where it only grew or shrank at its edges
+    /// with the picture fixed under it (a filling bar), just the pixels between the old and new edges.
+    /// </summary>
+    private void AddChange(in RecordedQuad now, in RecordedQuad last)
+    {
+        if (now.EdgesMovedFrom(last, out var left, out var top, out var right, out var bottom))
+        {
+            AddDirty(left);
+            AddDirty(top);
+            AddDirty(right);
+            AddDirty(bottom);
+            return;
+        }
+        AddDirty(now.Bounds);
+        AddDirty(last.Bounds);
     }
 
     /// <summary>Makes the whole picture dirty: its look changed in a way the comparison does not see.</summary>

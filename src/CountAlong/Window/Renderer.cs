@@ -153,7 +153,11 @@ internal sealed class Renderer : IDisposable
         var scene = rt.Scenes.ActiveScene;
         bool newScene = _scene != null && !ReferenceEquals(scene, _scene);
         _scene = scene;
-        if (newScene) _textures.NewScene();
+        if (newScene)
+        {
+            _textures.NewScene();
+            _newScene = true;
+        }
 
         _record.Begin();
         var cam = Camera.main;
@@ -268,6 +272,16 @@ internal sealed class Renderer : IDisposable
         Log.Write("textures: " + _letGo.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " pictures of earlier scenes let go");
         _letGo.Clear();
         SettledMemory.TrimSoon();
+    }
+
+    private bool _newScene;
+
+    /// <summary>Whether a scene other than the first has been drawn since the last call (its set-up is over).</summary>
+    public bool TakeNewScene()
+    {
+        bool was = _newScene;
+        _newScene = false;
+        return was;
     }
 
     /// <summary>Lets go of caches no frame has needed for a while; true when the next frame must be drawn whole.</summary>

@@ -87,6 +87,32 @@ public class FrameRecordTests
     }
 
     [Theory]
+    // fill before, after, u0 after, the pixels from x0 to x1 drawn again
+    [InlineData(0.1f, 0.2f, 0.25f, 139, 181)]    // grew: only the new part
+    [InlineData(0.2f, 0.1f, 0.25f, 139, 181)]    // shrank: only the part it left
+    [InlineData(0.1f, 0.2f, 0.26f, 99, 181)]     // the picture slid under it as well: all of it
+    public void ABarThatFillsIsDrawnAgainOnlyWhereItsEdgeMoved(float before, float after, float u0, int x0, int x1)
+    {
+        var record = new FrameRecord();
+        Frame(record, Rect(1, 0, 0, 1280, 720), Bar(before));
+        Frame(record, Rect(1, 0, 0, 1280, 720), Bar(after, u0));
+        var drawn = Dirty(record).Aggregate((a, b) => a.Union(b));
+        Assert.Equal((x0, 99, x1, 141), (drawn.X0, drawn.Y0, drawn.X1, drawn.Y1));
+    }
+
+    [Fact]
+    public void APictureThatMovesOrIsStretchedIsDrawnAgainWhole()
+    {
+        var record = new FrameRecord();
+        Frame(record, Rect(2, 100, 100, 50, 50));
+        Frame(record, Rect(2, 110, 100, 50, 50));
+        Assert.Equal(new PixelBounds(99, 99, 161, 151), Dirty(record).Single());
+        // Same corners on the left, the texture spread over a wider quad.
+        Frame(record, Rect(2, 110, 100, 60, 50));
+        Assert.Equal(new PixelBounds(109, 99, 171, 151), Dirty(record).Single());
+    }
+
+    [Theory]
     [InlineData(1)]    // a particle born
     [InlineData(-1)]   // a particle gone
     public void ASpriteAddedOrDroppedBeforeTheCanvasLeavesTheCanvasClean(int change)
