@@ -28,6 +28,7 @@ internal static class WindowHost
         Raylib.SetTraceLogLevel(LogLevel);
         SoftwareRasterizer.PreferOneRasterThread();
         InputMethod.SkipComposeTable();
+        FrameConfigs.LeaveOutTenBit();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The sound device opens beside the window; neither needs the other.
         var audioOpening = Task.Run(() => RaylibAudio.Open(LogLevel));
