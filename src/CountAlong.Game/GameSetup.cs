@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CountAlong.Engine;
 using CountAlong.Game.Interaction;
 using CountAlong.Game.Language;
@@ -30,22 +29,10 @@ public static class GameSetup
     }
 
     /// <summary>
-    /// Reads what the first frame's components would otherwise read cold in their Start (the string
-    /// table when the scene shows translated texts, the client settings, the web client when the
-    /// scene fetches the settings at once), so that a windowed run does it while its window opens.
-    /// A scene that needs none of them does not load their libraries.
+    /// Reads the client settings now rather than at their first use, which may be a tap. (The first
+    /// frame's own Start methods run off the main thread in a windowed run, beside the window's opening.)
     /// </summary>
-    public static void WarmUp(Runtime rt)
-    {
-        if (rt.Scenes.FindObjectOfType<MultiLanguageScript>() != null)
-            _ = new StringTable(MultiLanguageScript.TablePath, MultiLanguageScript.Arabic);
-        ClientSettings.Preload();
-        if (rt.Scenes.FindObjectOfType<PrepareResourcesInBGScript>() != null)
-        {
-            RuntimeHelpers.RunClassConstructor(typeof(WebRequest).TypeHandle);
-            _ = WebRequest.IsHttpsOrLoopback(PrepareResourcesInBGScript.SettingsUrl());
-        }
-    }
+    public static void WarmUp() => ClientSettings.Preload();
 
     /// <summary>Class-level state of game classes starts from its default with every new runtime.</summary>
     public static void RegisterRunResets()

@@ -11,6 +11,8 @@ internal static class StartTrace
 {
     public static readonly bool On = Environment.GetEnvironmentVariable("COUNTALONG_TRACE_START") == "1";
     private static readonly long Origin = On ? StartTimestamp() : 0;
+    // Opened before the first mark, so that its own start-up is not taken for the next phase's.
+    private static readonly TextWriter Out = On ? Console.Error : TextWriter.Null;
     private static int _frames;
 
     private static long StartTimestamp()
@@ -24,12 +26,13 @@ internal static class StartTrace
         if (!On) return;
         long now = Stopwatch.GetTimestamp();
         double ms = (now - Origin) * 1000.0 / Stopwatch.Frequency;
-        // The raw clock too, to line the marks up with a profiler's samples.
-        Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "start {0,7:0.0} ms [{1}] {2} @{3:0.000000}",
-            ms, Environment.CurrentManagedThreadId, what, now / (double)Stopwatch.Frequency));
+        // The raw clock too, to line the marks up with a profiler's samples; and what this thread spent compiling so far.
+        Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "start {0,7:0.0} ms [{1}] {2} @{3:0.000000} jit {4} / {5:0.0} ms",
+            ms, Environment.CurrentManagedThreadId, what, now / (double)Stopwatch.Frequency,
+            System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds));
     }
 
-    /// <summary>Marks the first few drawn frames only.</summary>
+    /// <summary>Marks the first two drawn frames only.</summary>
     public static void Frame(string what)
     {
         if (!On || _frames >= 2) return;

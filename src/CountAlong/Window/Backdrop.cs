@@ -58,10 +58,9 @@ internal sealed unsafe class Backdrop : IDisposable
     /// Uploads an opaque picture in the window's layout (see <see cref="TakesPicture"/>) and frees the
     /// image; drawn, it looks as any other texture.
     /// </summary>
-    public static Texture2D UploadPicture(ref Image image)
+    public static Texture2D UploadPicture(ref Image image, bool inWindowLayout = false)
     {
-        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        SwapRedBlue(new Span<uint>(image.Data, image.Width * image.Height));
+        if (!inWindowLayout) ToWindowLayout(ref image);
         uint id = 0;
         glGenTextures(1, &id);
         if (id != 0)
@@ -78,6 +77,13 @@ internal sealed unsafe class Backdrop : IDisposable
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         WindowLayout[id] = (tex.Width, tex.Height);
         return tex;
+    }
+
+    /// <summary>Puts a picture the backdrop takes in the window's layout (BGRA); no GL here, so a worker may do it.</summary>
+    public static void ToWindowLayout(ref Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        SwapRedBlue(new Span<uint>(image.Data, image.Width * image.Height));
     }
 
     /// <summary>RGBA ↔ BGRA of little-endian 32-bit pixels.</summary>

@@ -43,7 +43,48 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
     private SettledMemory() { }
 
     /// <summary>Called once per loop turn: every few seconds it looks, off the main thread, whether the game grew.</summary>
-    public static void AfterFrame() => Instance.Tick();
+    public static void AfterFrame()
+    {
+        Instance.Tick();
+        Instance.CollectWhenSettled();
+    }
+
+    // Managed garbage of a set-up made after the last collection (a level laid out mid-scene): collected
+    // once this much has piled up and the game has allocated (next to) nothing for a second.
+    private const long GarbageBytes = 1L << 20, QuietBytes = 64L << 10;
+    private long _allocatedAtCollect, _allocatedAtLook, _nextGarbageLook;
+
+    /// <summary>
+    /// Collects the garbage of a set-up that is over (called after a scene's first frame). Steady frames
+    /// allocate nothing, so no collection would ever come and the garbage (file bytes, parsed tables,
+    /// atlas planes) would stay resident. The collection also compacts the large-object heap and hands
+    /// the emptied pages back (~2-3 ms); a plain one left the large arrays' holes committed.
+    /// </summary>
+    public static void CollectGarbage()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Instance._allocatedAtCollect = Instance._allocatedAtLook = GC.GetTotalAllocatedBytes();
+        StartTrace.Took("set-up garbage collected", t0);
+    }
+
+    private void CollectWhenSettled()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (now < _nextGarbageLook) return;
+        _nextGarbageLook = now + (long)(CheckSeconds * Stopwatch.Frequency);
+        long allocated = GC.GetTotalAllocatedBytes();
+        bool settled = GarbageSettled(allocated, _allocatedAtLook, _allocatedAtCollect);
+        _allocatedAtLook = allocated;
+        if (settled) CollectGarbage();
+    }
+
+    /// <summary>
+    /// Whether garbage is worth collecting now: <paramref name="allocated"/> bytes allocated in all, against
+    /// the count at the last look (a second ago) and at the last collection.
+    /// </summary>
+    internal static bool GarbageSettled(long allocated, long atLook, long atCollect) =>
+        allocated - atLook < QuietBytes && allocated - atCollect >= GarbageBytes;
 
     /// <summary>Asks for free C heap to be handed back at the next look (a large picture was let go).</summary>
     public static void TrimSoon() => Instance._trimWanted = true;

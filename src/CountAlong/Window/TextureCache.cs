@@ -61,8 +61,18 @@ internal sealed unsafe class TextureCache : IDisposable
     public static bool WantsMipmaps(int width, int height) =>
         width < Canvas.ReferenceWidth || height < Canvas.ReferenceHeight;
 
+    /// <summary>A decoded picture with what its upload needs to know of its pixels, found where it was decoded.</summary>
+    private struct Decoded
+    {
+        public Raylib_cs.Image Image;
+        public bool Opaque;
+        public ClearMargins.Grid? Clear;
+        // Red and blue already swapped for an upload in the window's layout.
+        public bool InWindowLayout;
+    }
+
     // Pictures decoded ahead on worker threads; whoever removes an entry owns its image.
-    private static readonly ConcurrentDictionary<string, Task<Raylib_cs.Image>> Pending = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Task<Decoded>> Pending = new(StringComparer.Ordinal);
     private const int PendingKeepMs = 10_000;
 
     /// <summary>
@@ -72,15 +82,16 @@ internal sealed unsafe class TextureCache : IDisposable
     public static void Predecode(IEnumerable<string> files)
     {
         // One thread in drawing order: more threads cost memory for a few milliseconds' gain.
-        var queue = new List<(string file, TaskCompletionSource<Raylib_cs.Image> done)>();
+        var queue = new List<(string file, TaskCompletionSource<Decoded> done)>();
         foreach (var f in files)
         {
-            var done = new TaskCompletionSource<Raylib_cs.Image>();
+            var done = new TaskCompletionSource<Decoded>();
             if (Pending.TryAdd(f, done.Task)) queue.Add((f, done));
         }
         _ = Task.Run(() =>
         {
-            foreach (var (file, done) in queue) done.SetResult(Decode(file));
+            // The pixel scans too: on the first frame they would cost the main thread a few milliseconds.
+            foreach (var (file, done) in queue) done.SetResult(Examine(Decode(file), toWindowLayout: true));
         });
         _ = Task.Delay(PendingKeepMs).ContinueWith(_ => DropPending(), TaskScheduler.Default);
     }
@@ -88,26 +99,43 @@ internal sealed unsafe class TextureCache : IDisposable
     private static void DropPending()
     {
         foreach (var file in Pending.Keys)
-            if (Pending.TryRemove(file, out var task)) Raylib.UnloadImage(task.GetAwaiter().GetResult());
+            if (Pending.TryRemove(file, out var task)) Raylib.UnloadImage(task.GetAwaiter().GetResult().Image);
     }
 
     private static Texture2D Load(string file)
     {
-        var image = Pending.TryRemove(file, out var task) ? task.GetAwaiter().GetResult() : Decode(file);
+        var d = Pending.TryRemove(file, out var task) ? task.GetAwaiter().GetResult() : Examine(Decode(file), toWindowLayout: false);
+        var image = d.Image;
         if (image.Data == null)
         {
             Log.Once("texture:" + file, "picture unreadable: " + Path.GetFileName(file));
             return default;
         }
-        bool opaque = OpaqueTextures.IsOpaque(image);
-        var clear = opaque ? null : ClearMargins.Measure(image);
         bool mipmaps = WantsMipmaps(image.Width, image.Height) && !Assets.DrawnWithoutMipmaps(file);
         // Decoded ahead by size alone: the levels after the first are left out.
         if (!mipmaps) image.Mipmaps = 1;
-        var tex = Backdrop.TakesPicture(image, opaque) ? Backdrop.UploadPicture(ref image) : Upload(ref image, mipmaps);
-        if (opaque) OpaqueTextures.Add(tex.Id);
-        if (clear != null) ClearMargins.Add(tex.Id, clear);
+        var tex = d.InWindowLayout || Backdrop.TakesPicture(image, d.Opaque)
+            ? Backdrop.UploadPicture(ref image, d.InWindowLayout)
+            : Upload(ref image, mipmaps);
+        if (d.Opaque) OpaqueTextures.Add(tex.Id);
+        if (d.Clear != null) ClearMargins.Add(tex.Id, d.Clear);
         return tex;
+    }
+
+    /// <summary>Whether the picture is opaque and where it is clear; a background may be put in the window's layout at once.</summary>
+    private static Decoded Examine(Raylib_cs.Image image, bool toWindowLayout)
+    {
+        var d = new Decoded { Image = image };
+        if (image.Data == null) return d;
+        d.Opaque = OpaqueTextures.IsOpaque(image);
+        d.Clear = d.Opaque ? null : ClearMargins.Measure(image);
+        // A background (canvas-sized, opaque, never given mip levels) is put in the window's layout here too.
+        if (toWindowLayout && Backdrop.TakesPicture(image, d.Opaque))
+        {
+            Backdrop.ToWindowLayout(ref d.Image);
+            d.InWindowLayout = true;
+        }
+        return d;
     }
 
     /// <summary>The picture premultiplied, with its mipmaps when it wants them; no data when it cannot be read. No GL here.</summary>

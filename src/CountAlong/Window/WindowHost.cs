@@ -28,9 +28,12 @@ internal static class WindowHost
         Raylib.SetTraceLogLevel(LogLevel);
         SoftwareRasterizer.PreferOneRasterThread();
         InputMethod.SkipComposeTable();
+        FrameConfigs.LeaveOutTenBit();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The sound device opens beside the window; neither needs the other.
         var audioOpening = Task.Run(() => RaylibAudio.Open(LogLevel));
+        // So does the scene's first step, once its set-up is done and the device is open (a Start may play a clip).
+        var firstStep = Task.Run(() => StepFirst(ready(), audioOpening.GetAwaiter().GetResult(), o.FixedStep));
         GlfwInputHook.FindAhead();
         SmallBatch.FindAhead();
         StartTrace.Mark("window opening");
@@ -38,6 +41,8 @@ internal static class WindowHost
         StartTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
+            // The step may have started a clip on the device: it is closed after the step.
+            ((IAsyncResult)firstStep).AsyncWaitHandle.WaitOne();
             audioOpening.GetAwaiter().GetResult()?.Dispose();
             return new Outcome(false, false);
         }
@@ -57,17 +62,16 @@ internal static class WindowHost
             StartTrace.Mark("renderer ready");
             if (!GlfwInputHook.TryInstall()) Log.Write("input: window events cannot be hooked; a click shorter than a frame may be missed");
             StartTrace.Mark("input hooked");
-            audio = audioOpening.GetAwaiter().GetResult();
-            StartTrace.Mark("audio open");
-            rt = ready();
-            StartTrace.Mark("scene ready");
-            rt.Audio.Backend = audio;
-            return new Outcome(true, !Loop(rt, o, stats, renderer, signals));
+            var first = firstStep.GetAwaiter().GetResult();
+            (rt, audio) = (first.Rt, first.Audio);
+            StartTrace.Mark("scene ready and stepped");
+            return new Outcome(true, !Loop(rt, o, stats, renderer, signals, first));
         }
         finally
         {
             if (rt != null) rt.Audio.Backend = null;
-            // Opened even when the run failed before taking it.
+            // Opened even when the run failed before taking it; nothing is closed while the first step runs.
+            ((IAsyncResult)firstStep).AsyncWaitHandle.WaitOne();
             if (audio == null && audioOpening.IsCompletedSuccessfully) audio = audioOpening.Result;
             audio?.Dispose();
             SettledMemory.Finish();
@@ -75,6 +79,24 @@ internal static class WindowHost
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>
+    /// Steps the set-up scene's first frame (its Start methods, the first Update) off the main thread;
+    /// the loop draws that frame first. Its step is as long as the loop's first one would be.
+    /// </summary>
+    private static FirstStep StepFirst(Runtime rt, RaylibAudio? audio, bool fixedStep)
+    {
+        rt.Audio.Backend = audio;
+        double time = rt.Clock.time;
+        long t0 = Stopwatch.GetTimestamp();
+        rt.Frame(fixedStep ? (float)FrameSeconds : 0f);
+        double ms = FrameStats.Milliseconds(t0, Stopwatch.GetTimestamp());
+        StartTrace.Mark("first step");
+        return new FirstStep(rt, audio, time, ms);
+    }
+
+    /// <summary>The runtime after its first step, the game time before that step and how long it took.</summary>
+    private readonly record struct FirstStep(Runtime Rt, RaylibAudio? Audio, double TimeBefore, double Ms);
 
     /// <summary>Shrinks the window to the screen when the screen is smaller than the canvas.</summary>
     private static void FitToMonitor()
@@ -87,12 +109,14 @@ internal static class WindowHost
     }
 
     /// <summary>Steps and draws until the run ends; false when a wanted screenshot was not written.</summary>
-    private static bool Loop(Runtime rt, LaunchOptions o, FrameStats? stats, Renderer renderer, StopSignals signals)
+    private static bool Loop(Runtime rt, LaunchOptions o, FrameStats? stats, Renderer renderer, StopSignals signals, FirstStep first)
     {
+        bool firstStepped = true;
         var input = new InputMapper();
         // A screenshot file older than the run is not this run's.
         var runStart = DateTime.UtcNow.AddSeconds(-1);
-        double end = o.Seconds.HasValue ? rt.Clock.time + o.Seconds.Value - 1e-9 : double.PositiveInfinity;
+        // Counted from before the first step, which the run's time includes.
+        double end = o.Seconds.HasValue ? first.TimeBefore + o.Seconds.Value - 1e-9 : double.PositiveInfinity;
         long period = (long)(Stopwatch.Frequency * FrameSeconds);
         long last = Stopwatch.GetTimestamp();
         long next = last + period;
@@ -101,7 +125,8 @@ internal static class WindowHost
         bool lastFocus = true, force = true;
         bool smallLast = false, skippedLast = false;
 
-        while (!Raylib.WindowShouldClose() && !rt.QuitRequested && !signals.Requested && rt.Clock.time < end)
+        // The frame stepped ahead is drawn whatever its step did, as if it had been stepped here.
+        while (!Raylib.WindowShouldClose() && !signals.Requested && (firstStepped || (!rt.QuitRequested && rt.Clock.time < end)))
         {
             if (GlfwInputHook.Active ? GlfwInputHook.TakeFullscreenPress() : Raylib.IsKeyPressed(KeyboardKey.F11))
             {
@@ -122,9 +147,19 @@ internal static class WindowHost
             float dt = o.FixedStep ? (float)FrameSeconds : (float)Math.Clamp((start - last) / (double)Stopwatch.Frequency, 0, MaxStep);
             last = start;
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-            rt.Frame(dt);
+            double stepMs;
+            if (firstStepped)
+            {
+                // Stepped beside the window's opening, before any input could arrive.
+                firstStepped = false;
+                stepMs = first.Ms;
+            }
+            else
+            {
+                rt.Frame(dt);
+                stepMs = FrameStats.Milliseconds(start, Stopwatch.GetTimestamp());
+            }
             long stepped = Stopwatch.GetTimestamp();
-            StartTrace.Frame("stepped");
 
             double? drawMs = null;
             if (renderer.LetGoIdle()) force = true;
@@ -152,7 +187,7 @@ internal static class WindowHost
                 }
             }
             long alloc1 = GC.GetAllocatedBytesForCurrentThread();
-            stats?.Add(FrameStats.Milliseconds(start, stepped), drawMs, alloc1 - alloc0, rt.Clock.time);
+            stats?.Add(stepMs, drawMs, alloc1 - alloc0, rt.Clock.time);
 
             // Swapping also polls input; a frame that is not drawn polls by itself.
             if (draw)
@@ -162,14 +197,7 @@ internal static class WindowHost
                 stats?.AddPresent(FrameStats.Milliseconds(p0, Stopwatch.GetTimestamp()));
                 StartTrace.Frame("presented");
                 StartTrace.FrameDone();
-                if (FirstFrameAssets.End())
-                {
-                    // Steady frames allocate nothing, so the garbage of start-up (file bytes, parsed
-                    // tables, atlas planes) would stay resident for good: one collection (~2 ms) frees it.
-                    long g0 = Stopwatch.GetTimestamp();
-                    GC.Collect();
-                    StartTrace.Took("start-up garbage collected", g0);
-                }
+                if (FirstFrameAssets.End() | renderer.TakeNewScene()) SettledMemory.CollectGarbage();
             }
             else Raylib.PollInputEvents();
             SettledMemory.AfterFrame();

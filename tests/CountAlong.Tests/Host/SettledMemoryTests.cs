@@ -76,4 +76,16 @@ public class SettledMemoryTests
         if (pages < 0) Assert.Throws<FormatException>(() => SettledMemory.ResidentPages(text));
         else Assert.Equal(pages, SettledMemory.ResidentPages(text));
     }
+
+    [Theory]
+    // allocated in all, at the look a second ago, at the last collection (KiB)
+    [InlineData(5000, 5000, 1000, true)]      // 4 MiB of garbage, nothing new for a second
+    [InlineData(5000, 4990, 1000, true)]      // a few bytes now and then do not keep it off
+    [InlineData(5000, 3000, 1000, false)]     // still setting up: wait for it to settle
+    [InlineData(1500, 1500, 1000, false)]     // too little to be worth a collection
+    [InlineData(2024, 2024, 1000, true)]
+    public void Garbage_is_collected_once_enough_piled_up_and_allocation_has_stopped(long allocated, long atLook, long atCollect, bool collect)
+    {
+        Assert.Equal(collect, SettledMemory.GarbageSettled(allocated << 10, atLook << 10, atCollect << 10));
+    }
 }
