@@ -69,9 +69,10 @@ public static class Launcher
                 FirstFrameAssets.CacheDirectory = FontAtlas.CacheDirectory;
                 void OpenPlayerData()
                 {
-                    Prefs.Current = PrefStore.Open(dataDir);
+                    // The secure store's key, derived on a thread of its own, takes longest: it starts first.
                     LaunchSettings.DeviceId = DeviceIdentifier.Get(dataDir);
                     SecureStore.Prepare(LaunchSettings.DeviceId);
+                    Prefs.Current = PrefStore.Open(dataDir);
                 }
                 // In a window, the player's files are read beside the remembered first frame's start.
                 var playerData = o.Headless ? null : Task.Run(OpenPlayerData);
