@@ -13,6 +13,9 @@ public static class Launcher
     /// <summary>Runs the game; returns the exit status (0 clean, 1 an exception escaped, 2 unusable options).</summary>
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
+        // The display check, then the window's libraries, on a thread of their own while the scenes register.
+        var display = o.Headless ? null : WindowLibraries.ProbeThenLoad();
+        if (!o.Headless) _ = Task.Run(WarmUpJson);
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
         GameSetup.RegisterAll();
         StartTrace.Mark("scenes registered");
@@ -23,7 +26,7 @@ public static class Launcher
             return 2;
         }
 
-        if (!o.Headless && DisplayProbe.Problem() is { } noWindow)
+        if (display?.GetAwaiter().GetResult() is { } noWindow)
         {
             stderr.WriteLine($"countalong: {noWindow}; use --headless --seconds S to run without a window");
             return 2;
@@ -83,7 +86,7 @@ public static class Launcher
                 StartTrace.Mark("first scene loaded");
                 if (!o.Headless)
                 {
-                    PredecodeShown(rt);
+                    TextureCache.PredecodeShown(rt);
                     GameSetup.WarmUp();
                 }
                 StartTrace.Mark("set-up done");
@@ -153,25 +156,23 @@ public static class Launcher
         TextureCache.Predecode(pictures);
     }
 
-    /// <summary>Then the pictures the built scene's components show, where the list did not have them (a first launch).</summary>
-    private static void PredecodeShown(Runtime rt)
+    /// <summary>
+    /// Reads a small document as the set-up's readers do (the asset manifest, preferences, settings):
+    /// the JSON reader's first use compiles ~15 ms of generic code, which this does beside the set-up.
+    /// </summary>
+    private static void WarmUpJson()
     {
-        var files = new List<string>();
-        void Add(string? file)
-        {
-            if (file != null && !files.Contains(file)) files.Add(file);
-        }
-        foreach (var go in rt.Scenes.AllActive())
-        {
-            if (go.GetComponent<Image>() is { enabled: true, sprite: { } picture }) Add(picture.textureFile);
-            if (go.GetComponent<SpriteRenderer>() is { enabled: true, sprite: { } sprite }) Add(sprite.textureFile);
-            if (go.GetComponent<MeshRenderer>() is { enabled: true } mesh)
+        var options = new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip };
+        using var doc = System.Text.Json.JsonDocument.Parse("{\"a\": {\"b\": \"c\\u0020\", \"d\": 1, \"e\": 0.5, \"f\": true, \"g\": [1], \"h\": null},}", options);
+        if (!doc.RootElement.TryGetProperty("a", out var a)) return;
+        foreach (var p in a.EnumerateObject())
+            _ = p.Value.ValueKind switch
             {
-                Add(mesh.sprite?.textureFile);
-                Add(mesh.material?.textureFile);
-            }
-        }
-        TextureCache.Predecode(files);
+                System.Text.Json.JsonValueKind.String => p.Value.GetString(),
+                System.Text.Json.JsonValueKind.Number => p.Value.TryGetInt32(out int n) ? n : p.Value.GetDouble(),
+                _ => (object?)p.Name,
+            };
+        StartTrace.Mark("JSON reader warm");
     }
 
     /// <summary>Game time advances 1/60 s per frame, as fast as the machine allows.</summary>

@@ -171,6 +171,8 @@ internal static unsafe class Render3D
         public int lightDir, lightColor, ambient;
         // Where the picture's part of its texture goes; -1 without a picture.
         public int uv;
+        // The texels a trimmed picture may show; -1 but in the shader for trimmed pictures on solids.
+        public int clip;
     }
 
     // Pictures; opaque surfaces of one colour; the same when their faces are flat; pictures on flat faces.
@@ -481,6 +483,7 @@ internal static unsafe class Render3D
     private static void Init()
     {
         _ready = true;
+        (_clipped, _clippedTried) = (null, false);
         if (!TryLoadLit(VertexShader, FragmentShader, out _textured, pictured: true))
         {
             _failed = true;
@@ -537,6 +540,7 @@ internal static unsafe class Render3D
             lightColor = Raylib.GetShaderLocation(shader, "lightColor"),
             ambient = Raylib.GetShaderLocation(shader, "ambient"),
             uv = pictured ? Raylib.GetShaderLocation(shader, "uvRect") : -1,
+            clip = -1,
         };
         lit.material.Shader = shader;
         return true;
@@ -608,6 +612,7 @@ internal static unsafe class Render3D
         SetLight(_solid);
         SetLight(_face);
         SetLight(_facePicture);
+        if (_clipped is { } clipped) SetLight(clipped);
     }
 
     /// <summary>The light of the scene as the shaders take it: direction (raylib's space), colour, ambient.</summary>
@@ -641,8 +646,24 @@ internal static unsafe class Render3D
     }
 
     /// <summary>Draws one mesh with <paramref name="lit"/>; round meshes get the detail their size on screen (<paramref name="bounds"/>) needs.</summary>
-    private static void DrawRenderer(MeshRenderer r, in PixelBounds bounds, in LitShader lit)
+    private static void DrawRenderer(MeshRenderer r, in PixelBounds bounds, LitShader lit)
     {
+        // A trimmed picture on a plane: the plane is narrowed to the part its texels show. Other shapes
+        // map the full picture on their faces, and a shader that drops what lies past the texels draws them.
+        Matrix4x4? pre = null;
+        Vector4 clip = default;
+        if (r.sprite is { trimmed: true } cut)
+        {
+            if (r.primitive == PrimitiveMesh.Plane) pre = PlanePart(cut);
+            else if (Clipped() is { } clipped)
+            {
+                lit = clipped;
+                var t = Textures.Get(cut.textureFile);
+                if (t.Id == 0) return;
+                var rc = cut.rect;
+                clip = new Vector4(rc.x / (float)t.Width, rc.y / (float)t.Height, (rc.x + rc.width) / (float)t.Width, (rc.y + rc.height) / (float)t.Height);
+            }
+        }
         var material = lit.material;
         var mat = r.material;
         var tint = mat?.color ?? EColor.white;
@@ -656,6 +677,12 @@ internal static unsafe class Render3D
             texture = t;
             var rc = sprite.rect;
             uv = new Vector4(rc.x / (float)t.Width, rc.y / (float)t.Height, rc.width / (float)t.Width, rc.height / (float)t.Height);
+            if (lit.clip >= 0)
+            {
+                var (u0, v0, u1, v1) = sprite.FullUV(t.Width, t.Height);
+                uv = new Vector4(u0, v0, u1 - u0, v1 - v0);
+                Raylib.SetShaderValue(lit.shader, lit.clip, clip, ShaderUniformDataType.Vec4);
+            }
         }
         else if (mat?.textureFile != null)
         {
@@ -675,7 +702,7 @@ internal static unsafe class Render3D
             case PrimitiveMesh.Box: DrawPart(_box, world, material); break;
             case PrimitiveMesh.Sphere: DrawPart(_spheres[detail], world, material); break;
             case PrimitiveMesh.Cylinder: DrawPart(_cylinders[detail], world, material); break;
-            case PrimitiveMesh.Plane: DrawPart(_plane, world, material); break;
+            case PrimitiveMesh.Plane: DrawPart(_plane, world, material, pre); break;
             case PrimitiveMesh.Capsule: DrawPart(_capsules[detail], world, material); break;
         }
     }
@@ -720,13 +747,49 @@ internal static unsafe class Render3D
         var size = sprite.worldSize;
         var pivot = sprite.pivot;
         var place = Matrix4x4.CreateScale(size.X, size.Y, 1) * Matrix4x4.CreateTranslation((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y, 0);
+        // A trimmed picture: the quad covers the part of the full picture its texels show.
+        if (sprite.trimmed) place = Matrix4x4.CreateScale(size.X * (sprite.shownMax.X - sprite.shownMin.X), size.Y * (sprite.shownMax.Y - sprite.shownMin.Y), 1)
+            * Matrix4x4.CreateTranslation((0.5f * (sprite.shownMin.X + sprite.shownMax.X) - pivot.X) * size.X, (0.5f * (sprite.shownMin.Y + sprite.shownMax.Y) - pivot.Y) * size.Y, 0);
         DrawPart(_quad, place * sr.transform.localToWorldMatrix, _textured.material);
     }
 
-    private static void DrawPart(in Part part, in Matrix4x4 world, Raylib_cs.Material material)
+    /// <summary>
+    /// The plane's local placement that narrows it to the part of the full picture a trimmed picture's
+    /// texels show, in the plane mesh's own space: -5..5 in x and z, with u along x and v along z.
+    /// </summary>
+    internal static Matrix4x4 PlanePart(Sprite sprite)
+    {
+        float su = sprite.rect.width / (float)sprite.fullWidth, sv = sprite.rect.height / (float)sprite.fullHeight;
+        float u0 = sprite.trimX / (float)sprite.fullWidth, v0 = sprite.trimY / (float)sprite.fullHeight;
+        return Matrix4x4.CreateScale(su, 1, sv) * Matrix4x4.CreateTranslation(5f * su - 5f + 10f * u0, 0, 5f * sv - 5f + 10f * v0);
+    }
+
+    private static LitShader? _clipped;
+    private static bool _clippedTried;
+
+    /// <summary>The textured shader that drops texels past the picture's own; made when first needed (no game needs it yet).</summary>
+    private static LitShader? Clipped()
+    {
+        if (_clippedTried) return _clipped;
+        _clippedTried = true;
+        var fragment = FragmentShader.Replace("uniform float unlit;", "uniform float unlit;\n        uniform vec4 uvClip;")
+            .Replace("vec4 c = texture(", "if (any(lessThan(fragTexCoord, uvClip.xy)) || any(greaterThan(fragTexCoord, uvClip.zw))) discard;\n            vec4 c = texture(");
+        if (TryLoadLit(VertexShader, fragment, out var lit, pictured: true))
+        {
+            lit.clip = Raylib.GetShaderLocation(lit.shader, "uvClip");
+            SetLight(lit);
+            _clipped = lit;
+        }
+        else Log.Write("3D drawing: the shader for trimmed pictures on solids did not compile; they show their trimmed texels stretched");
+        return _clipped;
+    }
+
+    /// <param name="mesh">A placement in the mesh's own space before it is fitted (a plane narrowed to a picture's part).</param>
+    private static void DrawPart(in Part part, in Matrix4x4 world, Raylib_cs.Material material, in Matrix4x4? mesh = null)
     {
         // Fit the mesh in raylib's space, mirror into the engine's, place it, mirror back: winding is kept.
         var m = part.local * Mirror * world * Mirror;
+        if (mesh is { } pre) m = pre * m;
         Raylib.DrawMesh(part.mesh, material, Matrix4x4.Transpose(m));
     }
 

@@ -90,7 +90,7 @@ internal static class Numerals
             ("ar_numType", StyleButton(f.Latin, ["1", "2", "3"])),
             ("hi_numType", StyleButton(f.Arabic, ["١", "٢", "٣"])),
         };
-        o.Sheet("Images/count/numbers/nums", [(null, western), ("hi", eastern), ("type", buttons)], 4, mipmaps: false);
+        o.Sheet("Images/count/numbers/nums", [(null, western), ("hi", eastern), ("type", buttons)], 4, pad: 2, mipmaps: false, trim: true);
 
         MakeOperators(o, f);
     }

@@ -184,7 +184,16 @@ public static class Assets
                 int x = Int(v, "x"), y = Int(v, "y"), w = Int(v, "w"), h = Int(v, "h");
                 if (w <= 0 || h <= 0 || x < 0 || y < 0 || x + w > fileSize.w || y + h > fileSize.h) continue;
                 float px = Float(v, "pivotX", 0.5f), py = Float(v, "pivotY", 0.5f);
-                into[p.Name] = new Sprite(p.Name, file, fileSize.w, fileSize.h, new PixelRect(x, y, w, h), new Vector2(px, py));
+                // A trimmed sprite: its texels lie at (trimX, trimY) inside a picture of fullW × fullH.
+                int tx = Math.Max(Int(v, "trimX"), 0), ty = Math.Max(Int(v, "trimY"), 0);
+                int fw = v.TryGetProperty("fullW", out _) ? Int(v, "fullW") : w, fh = v.TryGetProperty("fullH", out _) ? Int(v, "fullH") : h;
+                if (tx + w > fw || ty + h > fh)
+                {
+                    Log.Write("sprite sheet " + Path.GetFileName(json) + ": " + p.Name + " lies outside its full size");
+                    continue;
+                }
+                into[p.Name] = new Sprite(p.Name, file, fileSize.w, fileSize.h, new PixelRect(x, y, w, h), new Vector2(px, py),
+                    trimX: tx, trimY: ty, fullWidth: fw, fullHeight: fh);
                 if (noMipmaps) NoMipmaps[file] = true;
             }
 
@@ -208,8 +217,9 @@ public static class Assets
             Log.Write("sprite sheet unreadable: " + Path.GetFileName(json) + ": " + e.Message);
         }
 
-        static int Int(JsonElement e, string n) => e.TryGetProperty(n, out var v) && v.TryGetInt32(out var i) ? i : -1;
-        static float Float(JsonElement e, string n, float d) => e.TryGetProperty(n, out var v) && v.TryGetSingle(out var f) ? f : d;
+        // A field that is no number counts as missing, so one bad sprite does not cost the sheet.
+        static int Int(JsonElement e, string n) => e.TryGetProperty(n, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : -1;
+        static float Float(JsonElement e, string n, float d) => e.TryGetProperty(n, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) ? f : d;
     }
 
     private static Sprite WholeSprite(string name, string png, (int w, int h) size) =>

@@ -21,7 +21,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>A glyph's quad relative to the pen on the baseline, in em (y up), and its atlas rectangle in texels.</summary>
     public readonly record struct Glyph(float Left, float Top, float Width, float Height, Rectangle Source);
 
-    private readonly Dictionary<int, Glyph> _glyphs = new();
+    private Dictionary<int, Glyph> _glyphs = new();
 
     public Texture2D Texture { get; private set; }
 
@@ -94,19 +94,25 @@ internal sealed unsafe class FontAtlas : IDisposable
     {
         var ready = TakeAhead(font) ?? Ready.Of(Prepare(font));
         if (ready == null) return null;
-        var atlas = new FontAtlas();
-        foreach (var g in ready.Data.Glyphs) atlas._glyphs[g.Codepoint] = g.Glyph;
+        var atlas = new FontAtlas { _glyphs = ready.Glyphs };
         atlas.Texture = Upload(ready);
         return atlas;
     }
 
-    /// <summary>An atlas's glyphs and its one-byte texture image with the mipmap levels, made without GL.</summary>
+    /// <summary>An atlas's glyphs, by code point too, and its one-byte texture image with the mipmap levels, made without GL.</summary>
     private sealed class Ready
     {
         public required AtlasData Data;
+        public required Dictionary<int, Glyph> Glyphs;
         public Raylib_cs.Image Image;
 
-        public static Ready? Of(AtlasData? data) => data == null ? null : new Ready { Data = data, Image = CoverageImage(data) };
+        public static Ready? Of(AtlasData? data)
+        {
+            if (data == null) return null;
+            var glyphs = new Dictionary<int, Glyph>(data.Glyphs.Count);
+            foreach (var g in data.Glyphs) glyphs[g.Codepoint] = g.Glyph;
+            return new Ready { Data = data, Glyphs = glyphs, Image = CoverageImage(data) };
+        }
 
         public void Free()
         {

@@ -133,7 +133,7 @@ internal static class RaylibSymbols
     }
 
     /// <summary>The file mapped at <paramref name="address"/> in this process.</summary>
-    private static string? MappedFile(nint address)
+    internal static string? MappedFile(nint address)
     {
         ulong a = (ulong)address;
         foreach (string line in File.ReadLines("/proc/self/maps"))

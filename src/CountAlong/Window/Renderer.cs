@@ -419,10 +419,17 @@ internal sealed class Renderer : IDisposable
         }
         // The near face's corners; the cube mesh maps local x and y of that face straight to u and v.
         var bl = new Vector3(-0.5f, -0.5f, -0.5f);
+        Vector3 ex = Vector3.UnitX, ey = Vector3.UnitY;
+        if (card.sprite is { trimmed: true } cut)
+        {
+            bl += new Vector3(cut.shownMin, 0);
+            ex *= cut.shownMax.X - cut.shownMin.X;
+            ey *= cut.shownMax.Y - cut.shownMin.Y;
+        }
         _view.ToCanvas(Vector3.Transform(bl, m), out var p0);
-        _view.ToCanvas(Vector3.Transform(bl + Vector3.UnitY, m), out var p1);
-        _view.ToCanvas(Vector3.Transform(bl + Vector3.UnitX + Vector3.UnitY, m), out var p2);
-        _view.ToCanvas(Vector3.Transform(bl + Vector3.UnitX, m), out var p3);
+        _view.ToCanvas(Vector3.Transform(bl + ey, m), out var p1);
+        _view.ToCanvas(Vector3.Transform(bl + ex + ey, m), out var p2);
+        _view.ToCanvas(Vector3.Transform(bl + ex, m), out var p3);
         var light = Render3D.LightOn(normal);
         Quad(tex, p0, p1, p2, p3, new(ux, uy), new(ux, uy + uh), new(ux + uw, uy + uh), new(ux + uw, uy),
             Premultiply(mat?.color ?? EColor.white, 1f), trim: true, light: light);
@@ -696,10 +703,12 @@ internal sealed class Renderer : IDisposable
         if (!_view.ToCanvas(Vector3.Transform(new Vector3(x0, y1, 0), m), out var tl)) return;
         if (!_view.ToCanvas(Vector3.Transform(new Vector3(x1, y1, 0), m), out var tr)) return;
         if (!_view.ToCanvas(Vector3.Transform(new Vector3(x1, y0, 0), m), out var br)) return;
-        var (u0, v0, u1, v1) = UV(sprite, tex);
-        if (sr.flipX) (u0, u1) = (u1, u0);
-        if (sr.flipY) (v0, v1) = (v1, v0);
-        Quad(tex.Id, bl, tl, tr, br, new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), Premultiply(sr.color, 1f), trim: true);
+        var (u0, v0, u1, v1) = sprite.trimmed ? sprite.FullUV(tex.Width, tex.Height) : UV(sprite, tex);
+        Vector2 lo = sprite.shownMin, hi = sprite.shownMax;
+        if (sr.flipX) (u0, u1, lo.X, hi.X) = (u1, u0, 1f - hi.X, 1f - lo.X);
+        if (sr.flipY) (v0, v1, lo.Y, hi.Y) = (v1, v0, 1f - hi.Y, 1f - lo.Y);
+        if (sprite.trimmed) QuadPart(tex.Id, bl, tl, tr, br, u0, v0, u1, v1, lo, hi, Premultiply(sr.color, 1f), mapped: false);
+        else Quad(tex.Id, bl, tl, tr, br, new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), Premultiply(sr.color, 1f), trim: true);
     }
 
     // ----- canvases -----
@@ -750,17 +759,18 @@ internal sealed class Renderer : IDisposable
         if (c.A == 0) return;
 
         uint tex = _white;
-        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1, texWidth = 1, texHeight = 1;
         var sprite = img.sprite;
         if (sprite != null)
         {
             var t = _textures.Get(sprite.textureFile);
             if (t.Id == 0) return;
             tex = t.Id;
+            (texWidth, texHeight) = (t.Width, t.Height);
             (u0, v0, u1, v1) = UV(sprite, t);
-            if (img.preserveAspect && sprite.rect.height > 0)
+            if (img.preserveAspect && sprite.fullHeight > 0)
             {
-                float aspect = sprite.rect.width / (float)sprite.rect.height;
+                float aspect = sprite.fullWidth / (float)sprite.fullHeight;
                 float w = max.X - min.X, h = max.Y - min.Y;
                 if (w / h > aspect)
                 {
@@ -777,6 +787,14 @@ internal sealed class Renderer : IDisposable
             }
         }
 
+        // A trimmed picture: the quads below span the full picture and are cut to the part it shows.
+        var shown = new Shown(false, min, max);
+        if (sprite is { trimmed: true })
+        {
+            (u0, v0, u1, v1) = sprite.FullUV(texWidth, texHeight);
+            shown = new Shown(true, min + (max - min) * sprite.shownMin, min + (max - min) * sprite.shownMax);
+        }
+
         var m = _canvas!.ElementMatrix(img.transform);
         float fill = img.fillAmount;
         switch (img.fillMethod)
@@ -786,8 +804,8 @@ internal sealed class Renderer : IDisposable
                 if (fill <= 0f) return;
                 float cut = min.X + (max.X - min.X) * (img.fillFromEnd ? 1f - fill : fill);
                 float uc = u0 + (u1 - u0) * (img.fillFromEnd ? 1f - fill : fill);
-                if (img.fillFromEnd) LocalQuad(m, tex, cut, min.Y, max.X, max.Y, uc, v0, u1, v1, c);
-                else LocalQuad(m, tex, min.X, min.Y, cut, max.Y, u0, v0, uc, v1, c);
+                if (img.fillFromEnd) ShownQuad(shown, m, tex, cut, min.Y, max.X, max.Y, uc, v0, u1, v1, c);
+                else ShownQuad(shown, m, tex, min.X, min.Y, cut, max.Y, u0, v0, uc, v1, c);
                 return;
             }
             case ImageFill.Vertical when fill < 1f:
@@ -797,16 +815,16 @@ internal sealed class Renderer : IDisposable
                 float k = img.fillFromEnd ? 1f - fill : fill;
                 float cut = min.Y + (max.Y - min.Y) * k;
                 float vc = v1 + (v0 - v1) * k;
-                if (img.fillFromEnd) LocalQuad(m, tex, min.X, cut, max.X, max.Y, u0, v0, u1, vc, c);
-                else LocalQuad(m, tex, min.X, min.Y, max.X, cut, u0, vc, u1, v1, c);
+                if (img.fillFromEnd) ShownQuad(shown, m, tex, min.X, cut, max.X, max.Y, u0, v0, u1, vc, c);
+                else ShownQuad(shown, m, tex, min.X, min.Y, max.X, cut, u0, vc, u1, v1, c);
                 return;
             }
             case ImageFill.Radial360 when fill < 1f:
                 if (fill <= 0f) return;
-                DrawRadial(m, tex, min, max, u0, v0, u1, v1, fill, img.fillFromEnd, c);
+                DrawRadial(shown, m, tex, min, max, u0, v0, u1, v1, fill, img.fillFromEnd, c);
                 return;
             default:
-                LocalQuad(m, tex, min.X, min.Y, max.X, max.Y, u0, v0, u1, v1, c);
+                ShownQuad(shown, m, tex, min.X, min.Y, max.X, max.Y, u0, v0, u1, v1, c);
                 return;
         }
     }
@@ -818,11 +836,13 @@ internal sealed class Renderer : IDisposable
     /// The part of the picture swept clockwise from 12 o'clock by <paramref name="fill"/> of a turn
     /// (counter-clockwise with <paramref name="fromEnd"/>), as a fan whose every triangle ends on one edge.
     /// </summary>
-    private void DrawRadial(Matrix4x4 m, uint tex, Vector2 min, Vector2 max, float u0, float v0, float u1, float v1, float fill, bool fromEnd, RColor c)
+    private void DrawRadial(Shown shown, Matrix4x4 m, uint tex, Vector2 min, Vector2 max, float u0, float v0, float u1, float v1, float fill, bool fromEnd, RColor c)
     {
         float end = fill * 360f;
         var centre = (min + max) * 0.5f;
         var half = (max - min) * 0.5f;
+        // The shown part of a trimmed picture in the fan's own units (-1..1 across the rectangle).
+        Vector2 lo = (shown.Min - centre) / half, hi = (shown.Max - centre) / half;
         var prev = RadialPoint(0f);
         for (int i = 1; i < RadialBreaks.Length; i++)
         {
@@ -843,10 +863,211 @@ internal sealed class Renderer : IDisposable
             var p0 = ToWindow(m, centre + n0 * half);
             var p1 = ToWindow(m, centre + n1 * half);
             var p2 = ToWindow(m, centre + n2 * half);
-            Quad(tex, p0, p1, p2, p2, Uv(n0), Uv(n1), Uv(n2), Uv(n2), c, mapped: true);
+            if (!shown.Cut)
+            {
+                Quad(tex, p0, p1, p2, p2, Uv(n0), Uv(n1), Uv(n2), Uv(n2), c, mapped: true);
+                return;
+            }
+            // The cut corners are placed by the whole triangle's own map, as the library draws it.
+            Span<Vector2> corners = stackalloc Vector2[3] { n0, n1, n2 };
+            Span<Vector2> part = stackalloc Vector2[ClipMaxCorners];
+            int count = ClipToBox(corners, lo, hi, part);
+            var a = Place(part[0]);
+            for (int k = 2; k < count; k++)
+            {
+                var q1 = Place(part[k - 1]);
+                var q2 = Place(part[k]);
+                Quad(tex, a, q1, q2, q2, Uv(part[0]), Uv(part[k - 1]), Uv(part[k]), Uv(part[k]), c, mapped: true);
+            }
+
+            Vector2 Place(Vector2 n)
+            {
+                var w = Barycentric(n, n0, n1, n2);
+                return p0 * w.X + p1 * w.Y + p2 * w.Z;
+            }
         }
 
         Vector2 Uv(Vector2 n) => new(u0 + (u1 - u0) * (n.X + 1f) * 0.5f, v1 + (v0 - v1) * (n.Y + 1f) * 0.5f);
+    }
+
+    /// <summary>The part of an image's rectangle its picture shows; <see cref="Cut"/> when it is less than the whole (a trimmed picture).</summary>
+    private readonly record struct Shown(bool Cut, Vector2 Min, Vector2 Max);
+
+    /// <summary>
+    /// <see cref="LocalQuad"/> of a rectangle of the image's full picture, cut to the part the picture shows;
+    /// texture coordinates keep their mapping, so what is left looks as before.
+    /// </summary>
+    private void ShownQuad(in Shown shown, in Matrix4x4 m, uint tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RColor c)
+    {
+        if (shown.Cut && _project)
+        {
+            // Seen through the camera the corners need not form a parallelogram: cut in the window.
+            var lo = new Vector2(Math.Clamp((shown.Min.X - x0) / (x1 - x0), 0f, 1f), Math.Clamp((shown.Min.Y - y0) / (y1 - y0), 0f, 1f));
+            var hi = new Vector2(Math.Clamp((shown.Max.X - x0) / (x1 - x0), 0f, 1f), Math.Clamp((shown.Max.Y - y0) / (y1 - y0), 0f, 1f));
+            if (lo.X >= hi.X || lo.Y >= hi.Y) return;
+            _behind = false;
+            var bl = ToWindow(m, new(x0, y0));
+            var tl = ToWindow(m, new(x0, y1));
+            var tr = ToWindow(m, new(x1, y1));
+            var br = ToWindow(m, new(x1, y0));
+            if (!_behind) QuadPart(tex, bl, tl, tr, br, u0, v0, u1, v1, lo, hi, c, mapped: true);
+            return;
+        }
+        if (shown.Cut && !CutToShown(shown.Min, shown.Max, ref x0, ref y0, ref x1, ref y1, ref u0, ref v0, ref u1, ref v1)) return;
+        LocalQuad(m, tex, x0, y0, x1, y1, u0, v0, u1, v1, c);
+    }
+
+    /// <summary>
+    /// Records the part <paramref name="lo"/>..<paramref name="hi"/> (fractions of the quad from its
+    /// bottom-left corner, y up) of a picture quad given as for <see cref="Quad"/> with trim, every
+    /// pixel at the texture coordinate the whole quad gives it.
+    /// </summary>
+    private void QuadPart(uint tex, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, float u0, float v0, float u1, float v1, Vector2 lo, Vector2 hi, RColor c, bool mapped)
+    {
+        Span<Vector2> at = stackalloc Vector2[QuadPartMax];
+        Span<Vector2> frac = stackalloc Vector2[QuadPartMax];
+        int n = SplitQuad(bl, tl, tr, br, lo, hi, at, frac);
+        if (n < 0)
+        {
+            Quad(tex, at[0], at[1], at[2], at[3], Uv(frac[0]), Uv(frac[1]), Uv(frac[2]), Uv(frac[3]), c, mapped, trim: true);
+            return;
+        }
+        for (int k = 0; k + 2 < n; k += 3)
+            Quad(tex, at[k], at[k + 1], at[k + 2], at[k + 2], Uv(frac[k]), Uv(frac[k + 1]), Uv(frac[k + 2]), Uv(frac[k + 2]), c, mapped);
+
+        Vector2 Uv(Vector2 f) => new(u0 + (u1 - u0) * f.X, v1 + (v0 - v1) * f.Y);
+    }
+
+    internal const int QuadPartMax = 18;
+
+    /// <summary>
+    /// The part <paramref name="lo"/>..<paramref name="hi"/> (fractions from the bottom-left, y up) of the quad
+    /// bl, tl, tr, br. A parallelogram maps affinely: its part is one quad, its corners go into
+    /// <paramref name="at"/> in the same order and -1 is returned. Any other quad the library draws as the
+    /// triangles (bl, tl, tr) and (bl, tr, br), each with a map of its own: the part is split along that
+    /// diagonal and placed by each triangle's map, and the triangles' corners are returned (a multiple of
+    /// 3). <paramref name="frac"/> gets each corner's fractions of the whole quad.
+    /// </summary>
+    internal static int SplitQuad(Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 lo, Vector2 hi, Span<Vector2> at, Span<Vector2> frac)
+    {
+        var ex = br - bl;
+        var ey = tl - bl;
+        if (MathF.Abs(bl.X + tr.X - tl.X - br.X) <= 0.01f && MathF.Abs(bl.Y + tr.Y - tl.Y - br.Y) <= 0.01f)
+        {
+            frac[0] = lo; frac[1] = new(lo.X, hi.Y); frac[2] = hi; frac[3] = new(hi.X, lo.Y);
+            for (int k = 0; k < 4; k++) at[k] = bl + frac[k].X * ex + frac[k].Y * ey;
+            return -1;
+        }
+        // The box's corners counter-clockwise from its bottom-left, cut by the diagonal s = t into the part
+        // above it (triangle bl, tl, tr) and below it (bl, tr, br). Crossings lie on the diagonal exactly.
+        Span<Vector2> box = [lo, new(hi.X, lo.Y), hi, new(lo.X, hi.Y)];
+        Span<Vector2> above = stackalloc Vector2[6], below = stackalloc Vector2[6];
+        int na = 0, nb = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = box[i];
+            var q = box[(i + 1) % 4];
+            float dp = p.Y - p.X, dq = q.Y - q.X;
+            if (dp >= 0) above[na++] = p;
+            if (dp <= 0) below[nb++] = p;
+            if ((dp > 0 && dq < 0) || (dp < 0 && dq > 0))
+            {
+                // Box edges are level or upright: the crossing is where the edge's fixed coordinate meets s = t.
+                float d = p.Y == q.Y ? p.Y : p.X;
+                above[na++] = new(d, d);
+                below[nb++] = new(d, d);
+            }
+        }
+        int n = 0;
+        Fan(above, na, true, at, frac, ref n);
+        Fan(below, nb, false, at, frac, ref n);
+        return n;
+
+        void Fan(Span<Vector2> poly, int count, bool upper, Span<Vector2> at, Span<Vector2> frac, ref int n)
+        {
+            for (int k = 2; k < count; k++)
+            {
+                Put(poly[0], upper, at, frac, ref n);
+                Put(poly[k - 1], upper, at, frac, ref n);
+                Put(poly[k], upper, at, frac, ref n);
+            }
+        }
+
+        void Put(Vector2 f, bool upper, Span<Vector2> at, Span<Vector2> frac, ref int n)
+        {
+            // On the diagonal both maps agree; one formula keeps the shared corners identical.
+            at[n] = f.X == f.Y ? bl + f.X * (tr - bl)
+                : upper ? bl + f.X * (tr - tl) + f.Y * (tl - bl)
+                : bl + f.X * (br - bl) + f.Y * (tr - br);
+            frac[n++] = f;
+        }
+    }
+
+    /// <summary>The weights of <paramref name="a"/>, <paramref name="b"/>, <paramref name="c"/> that make <paramref name="p"/>.</summary>
+    internal static Vector3 Barycentric(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        var e0 = b - a;
+        var e1 = c - a;
+        var e2 = p - a;
+        float d = e0.X * e1.Y - e1.X * e0.Y;
+        if (MathF.Abs(d) < 1e-12f) return new Vector3(1, 0, 0);
+        float wb = (e2.X * e1.Y - e1.X * e2.Y) / d, wc = (e0.X * e2.Y - e2.X * e0.Y) / d;
+        return new Vector3(1 - wb - wc, wb, wc);
+    }
+
+    /// <summary>
+    /// Cuts the rectangle <paramref name="x0"/>..<paramref name="x1"/> × <paramref name="y0"/>..<paramref name="y1"/>
+    /// (y up; <paramref name="v0"/> on the top edge) to the box <paramref name="min"/>..<paramref name="max"/>,
+    /// its texture coordinates with it; false when nothing is left.
+    /// </summary>
+    internal static bool CutToShown(Vector2 min, Vector2 max, ref float x0, ref float y0, ref float x1, ref float y1,
+        ref float u0, ref float v0, ref float u1, ref float v1)
+    {
+        float a = MathF.Max(x0, min.X), b = MathF.Min(x1, max.X);
+        float lo = MathF.Max(y0, min.Y), hi = MathF.Min(y1, max.Y);
+        if (a >= b || lo >= hi) return false;
+        (u0, u1) = (Lerp(u0, u1, (a - x0) / (x1 - x0)), Lerp(u0, u1, (b - x0) / (x1 - x0)));
+        (v1, v0) = (Lerp(v1, v0, (lo - y0) / (y1 - y0)), Lerp(v1, v0, (hi - y0) / (y1 - y0)));
+        (x0, x1, y0, y1) = (a, b, lo, hi);
+        return true;
+
+        static float Lerp(float p, float q, float t) => p + (q - p) * t;
+    }
+
+    internal const int ClipMaxCorners = 8;
+
+    /// <summary>
+    /// Cuts a convex polygon to the box <paramref name="lo"/>..<paramref name="hi"/>; the corners left go
+    /// into <paramref name="result"/> (at least <see cref="ClipMaxCorners"/> long) in the same turning order.
+    /// Returns their count, below 3 when nothing is left.
+    /// </summary>
+    internal static int ClipToBox(ReadOnlySpan<Vector2> polygon, Vector2 lo, Vector2 hi, Span<Vector2> result)
+    {
+        Span<Vector2> a = stackalloc Vector2[ClipMaxCorners], b = stackalloc Vector2[ClipMaxCorners];
+        polygon.CopyTo(a);
+        int n = polygon.Length;
+        n = Side(a, n, b, 0, lo.X, true);
+        n = Side(b, n, a, 0, hi.X, false);
+        n = Side(a, n, b, 1, lo.Y, true);
+        n = Side(b, n, a, 1, hi.Y, false);
+        a[..n].CopyTo(result);
+        return n;
+
+        // Keeps the part of the polygon with coordinate `axis` above (or below) `limit`.
+        static int Side(Span<Vector2> from, int count, Span<Vector2> into, int axis, float limit, bool above)
+        {
+            int kept = 0;
+            for (int i = 0; i < count; i++)
+            {
+                var p = from[i];
+                var q = from[(i + 1) % count];
+                float dp = (axis == 0 ? p.X : p.Y) - limit, dq = (axis == 0 ? q.X : q.Y) - limit;
+                if (!above) (dp, dq) = (-dp, -dq);
+                if (dp >= 0 && kept < ClipMaxCorners) into[kept++] = p;
+                if ((dp >= 0) != (dq >= 0) && kept < ClipMaxCorners) into[kept++] = p + (q - p) * (dp / (dp - dq));
+            }
+            return kept;
+        }
     }
 
     /// <summary>Where the ray at <paramref name="degrees"/> clockwise from up leaves the square [-1, 1]².</summary>
@@ -930,6 +1151,8 @@ internal sealed class Renderer : IDisposable
     {
         uint tex = _dot.Id;
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        // The drawn part of each particle's square, from -1 to 1 across it (y up).
+        Vector2 lo = -Vector2.One, hi = Vector2.One;
         if (pe.sprite != null)
         {
             var t = _textures.Get(pe.sprite.textureFile);
@@ -937,6 +1160,7 @@ internal sealed class Renderer : IDisposable
             {
                 tex = t.Id;
                 (u0, v0, u1, v1) = UV(pe.sprite, t);
+                if (pe.sprite.trimmed) (lo, hi) = (pe.sprite.shownMin * 2f - Vector2.One, pe.sprite.shownMax * 2f - Vector2.One);
             }
         }
         var particles = pe.Particles;
@@ -962,7 +1186,7 @@ internal sealed class Renderer : IDisposable
             float r = p.rotation * Mathx.Deg2Rad;
             var ax = new Vector2(MathF.Cos(r), MathF.Sin(r)) * half;
             var ay = new Vector2(-ax.Y, ax.X);
-            Quad(tex, centre - ax - ay, centre - ax + ay, centre + ax + ay, centre + ax - ay,
+            Quad(tex, centre + lo.X * ax + lo.Y * ay, centre + lo.X * ax + hi.Y * ay, centre + hi.X * ax + hi.Y * ay, centre + hi.X * ax + lo.Y * ay,
                 new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c, trim: true);
         }
     }

@@ -96,6 +96,30 @@ internal sealed unsafe class TextureCache : IDisposable
         _ = Task.Delay(PendingKeepMs).ContinueWith(_ => DropPending(), TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// The pictures the scene's components show now, where the first-frame list did not have them (a
+    /// first launch, or a picture a Start method chose at random).
+    /// </summary>
+    public static void PredecodeShown(Runtime rt)
+    {
+        var files = new List<string>();
+        void Add(string? file)
+        {
+            if (file != null && !files.Contains(file) && !Pending.ContainsKey(file)) files.Add(file);
+        }
+        foreach (var go in rt.Scenes.AllActive())
+        {
+            if (go.GetComponent<CountAlong.Engine.Image>() is { enabled: true, sprite: { } picture }) Add(picture.textureFile);
+            if (go.GetComponent<SpriteRenderer>() is { enabled: true, sprite: { } sprite }) Add(sprite.textureFile);
+            if (go.GetComponent<MeshRenderer>() is { enabled: true } mesh)
+            {
+                Add(mesh.sprite?.textureFile);
+                Add(mesh.material?.textureFile);
+            }
+        }
+        if (files.Count > 0) Predecode(files);
+    }
+
     private static void DropPending()
     {
         foreach (var file in Pending.Keys)

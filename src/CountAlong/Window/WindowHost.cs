@@ -28,6 +28,7 @@ internal static class WindowHost
         Raylib.SetTraceLogLevel(LogLevel);
         SoftwareRasterizer.PreferOneRasterThread();
         InputMethod.SkipComposeTable();
+        FrameConfigs.LeaveOutTenBit();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The sound device opens beside the window; neither needs the other.
         var audioOpening = Task.Run(() => RaylibAudio.Open(LogLevel));
@@ -91,6 +92,8 @@ internal static class WindowHost
         rt.Frame(fixedStep ? (float)FrameSeconds : 0f);
         double ms = FrameStats.Milliseconds(t0, Stopwatch.GetTimestamp());
         StartTrace.Mark("first step");
+        // Its Start methods may have chosen pictures (a question's digits): those are decoded ahead too.
+        TextureCache.PredecodeShown(rt);
         return new FirstStep(rt, audio, time, ms);
     }
 

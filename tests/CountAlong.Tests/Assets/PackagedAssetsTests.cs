@@ -104,7 +104,13 @@ public class PackagedAssetsTests
         Assert.Equal(expected, sheet!.Keys.OrderBy(n => n, StringComparer.Ordinal));
         // Numerals are shown at up to 400 px: the cells must not be tiny.
         Assert.All(sheet.Values.Where(s => !s.name.EndsWith("numType", StringComparison.Ordinal)),
-            s => Assert.True(s.rect.width >= 256 && s.rect.height >= 256, s.name));
+            s => Assert.True(s.fullWidth >= 256 && s.fullHeight >= 256, s.name));
+        // Cut to their shown texels, the pictures on one page keep apart, so sampling one never reads another.
+        foreach (var page in sheet.Values.GroupBy(s => s.textureFile))
+            foreach (var a in page)
+                foreach (var b in page.Where(b => b != a))
+                    Assert.True(a.rect.x + a.rect.width < b.rect.x || b.rect.x + b.rect.width < a.rect.x
+                        || a.rect.y + a.rect.height < b.rect.y || b.rect.y + b.rect.height < a.rect.y, a.name + " touches " + b.name);
         // A scene shows one style: each style is one picture of its own, and the home screen's style
         // buttons a small one, so that it loads no whole style for its button.
         var digits = sheet.Values.Where(s => !s.name.EndsWith("numType", StringComparison.Ordinal))

@@ -87,4 +87,40 @@ public class SpriteSheetPagesTests : IDisposable
         Assert.Equal(new[] { "own" }, sheet.Keys);
         if (logged != null) Assert.Contains(Log.Lines, l => l.Contains(logged, StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("\"trimX\": 4, \"trimY\": 6, \"fullW\": 40, \"fullH\": 32", true, 40, 32, 0.1f, 0.1875f, 0.85f, 0.8125f)]
+    [InlineData("\"trimX\": 0, \"trimY\": 0, \"fullW\": 30, \"fullH\": 20", false, 30, 20, 0f, 0f, 1f, 1f)]
+    [InlineData("\"pivotX\": 0.5", false, 30, 20, 0f, 0f, 1f, 1f)]
+    public void A_trimmed_sprite_keeps_its_full_size_and_where_its_texels_lie(string fields, bool trimmed, int fullW, int fullH,
+        float minX, float minY, float maxX, float maxY)
+    {
+        Json($$"""
+            "cut": { "x": 10, "y": 5, "w": 30, "h": 20, {{fields}} }
+            """);
+        var s = Assets.LoadSheet("Images/sheet")!["cut"];
+
+        Assert.Equal(new PixelRect(10, 5, 30, 20), s.rect);
+        Assert.Equal((trimmed, fullW, fullH), (s.trimmed, s.fullWidth, s.fullHeight));
+        // Layout sees the full picture; the texels show a part of it (y up, like the pivot).
+        Assert.Equal(new System.Numerics.Vector2(fullW, fullH) / 100f, s.worldSize);
+        Assert.Equal(new System.Numerics.Vector2(minX, minY), s.shownMin);
+        Assert.Equal(new System.Numerics.Vector2(maxX, maxY), s.shownMax);
+    }
+
+    [Theory]
+    [InlineData("\"trimX\": 20, \"fullW\": 40, \"fullH\": 20")]
+    [InlineData("\"trimY\": 1, \"fullW\": 30, \"fullH\": 20")]
+    [InlineData("\"fullW\": \"wide\", \"fullH\": 20")]
+    public void A_trimmed_sprite_that_does_not_fit_its_full_size_is_left_out(string fields)
+    {
+        Json($$"""
+            "own": { "x": 0, "y": 0, "w": 30, "h": 10 },
+            "bad": { "x": 10, "y": 5, "w": 30, "h": 20, {{fields}} }
+            """);
+        var sheet = Assets.LoadSheet("Images/sheet")!;
+
+        Assert.Equal(new[] { "own" }, sheet.Keys);
+        Assert.Contains(Log.Lines, l => l.Contains("bad lies outside its full size", StringComparison.Ordinal));
+    }
 }
