@@ -105,6 +105,50 @@ internal sealed unsafe class Backdrop : IDisposable
 
     public static void ForgetPicture(uint id) => WindowLayout.Remove(id);
 
+    /// <summary>An empty texture stored as the window is (BGRA), so that copies from it to the window are memory copies; 0 when GL refuses.</summary>
+    public static uint WindowLayoutTexture(int width, int height)
+    {
+        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (tex == 0) return 0;
+        // Unsized and given as BGRA, the software renderer stores it as the window does.
+        glBindTexture(Texture2D, tex);
+        glTexImage2D(Texture2D, 0, Rgba, width, height, 0, Bgra, UnsignedByte, null);
+        glBindTexture(Texture2D, 0);
+        return tex;
+    }
+
+    /// <summary>
+    /// Sets up drawing into <paramref name="fbo"/> (<paramref name="width"/>×<paramref name="height"/>) with
+    /// its first row holding the top row, as the window's memory does; <see cref="EndTopDown"/> puts the
+    /// window's drawing back. <paramref name="viewport"/> keeps the window's viewport (4 ints).
+    /// </summary>
+    public static void BeginTopDown(uint fbo, int width, int height, int* viewport)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // The window's viewport as it is, to be put back (the library's own idea of it lags a resize).
+        glGetIntegerv(ViewportName, viewport);
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, 0, height, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+    }
+
+    public static void EndTopDown(int* viewport)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(viewport[0], viewport[1], viewport[2], viewport[3]);
+    }
+
     /// <summary>
     /// Copies rectangle <paramref name="r"/> of the background quad <paramref name="q"/> straight from its
     /// picture when the picture is in the window's layout and fills this window texel for pixel; false
@@ -196,31 +240,14 @@ internal sealed unsafe class Backdrop : IDisposable
 
     private static void DrawInto(uint fbo, in RecordedQuad q, int width, int height)
     {
-        Rlgl.DrawRenderBatchActive();
-        // The window's viewport as it is, to be put back (the library's own idea of it lags a resize).
         int* viewport = stackalloc int[4];
-        glGetIntegerv(ViewportName, viewport);
-        Rlgl.EnableFramebuffer(fbo);
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        // Bottom-up projection: the target's first row holds the window's top row, as the window's memory does.
-        Rlgl.Ortho(0, width, 0, height, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
+        BeginTopDown(fbo, width, height, viewport);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
         Renderer.Emit(q);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(viewport[0], viewport[1], viewport[2], viewport[3]);
+        EndTopDown(viewport);
     }
 
     /// <summary>
@@ -270,12 +297,8 @@ internal sealed unsafe class Backdrop : IDisposable
     {
         if (_fbo != 0 && width == _width && height == _height) return true;
         Release();
-        _tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        _tex = WindowLayoutTexture(width, height);
         if (_tex == 0) return false;
-        // Unsized and given as BGRA, the software renderer stores it as the window does.
-        glBindTexture(Texture2D, _tex);
-        glTexImage2D(Texture2D, 0, Rgba, width, height, 0, Bgra, UnsignedByte, null);
-        glBindTexture(Texture2D, 0);
         _fbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(_fbo, _tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_fbo))

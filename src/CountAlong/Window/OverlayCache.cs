@@ -28,6 +28,15 @@ internal sealed class OverlayCache : IDisposable
     private readonly PixelBounds[] _pieces = new PixelBounds[MaxPieces], _slots = new PixelBounds[MaxPieces];
     private int _pieceCount;
     private int _regionCount;
+
+    /// <summary>The side of the blocks the kept picture is sorted into: clear, opaque or neither.</summary>
+    internal const int Block = 8;
+    /// <summary>A rectangle of the window laid from the kept picture, which holds it moved by (Dx, Dy).</summary>
+    internal readonly record struct Part(PixelBounds Window, int Dx, int Dy);
+    // Blocks with see-through pixels are laid as quads; fully opaque ones can be copied (a memory copy
+    // in software GL, where a quad costs as much as any sampled picture); clear ones cost nothing.
+    private Part[] _blended = new Part[64], _opaque = new Part[64];
+    private int _blendedCount, _opaqueCount;
     private long _lastLarge;
     // The whole frame drawn after letting go does not make the picture again.
     private bool _redrawing;
@@ -111,22 +120,59 @@ internal sealed class OverlayCache : IDisposable
         return false;
     }
 
-    /// <summary>Lays the kept picture over the part of <paramref name="r"/> it covers; the caller has scissored to it.</summary>
-    public void LayOver(in PixelBounds r)
+    /// <summary>
+    /// Lays the kept picture over the part of <paramref name="r"/> it covers; the caller has scissored to it.
+    /// With <paramref name="copyOpaque"/> its opaque blocks are left to <see cref="CopyOver"/>.
+    /// </summary>
+    public void LayOver(in PixelBounds r, bool copyOpaque)
+    {
+        Lay(_blended, _blendedCount, r);
+        if (!copyOpaque) Lay(_opaque, _opaqueCount, r);
+    }
+
+    private void Lay(Part[] parts, int count, in PixelBounds r)
     {
         float w = _target.Texture.Width, h = _target.Texture.Height;
-        for (int i = 0; i < _pieceCount; i++)
+        for (int i = 0; i < count; i++)
         {
-            var g = _pieces[i];
+            var (g, dx, dy) = parts[i];
             int x0 = Math.Max(g.X0, r.X0), y0 = Math.Max(g.Y0, r.Y0), x1 = Math.Min(g.X1, r.X1), y1 = Math.Min(g.Y1, r.Y1);
             if (x1 <= x0 || y1 <= y0) continue;
-            int dx = _slots[i].X0 - g.X0, dy = _slots[i].Y0 - g.Y0;
-            // The target's rows run bottom-up.
-            float u0 = (x0 + dx) / w, u1 = (x1 + dx) / w, v0 = 1f - (y0 + dy) / h, v1 = 1f - (y1 + dy) / h;
+            // The target's rows run top-down, as the window's memory does.
+            float u0 = (x0 + dx) / w, u1 = (x1 + dx) / w, v0 = (y0 + dy) / h, v1 = (y1 + dy) / h;
             Renderer.Emit(new RecordedQuad(_target.Texture.Id, new Vector2(x0, y1), new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1),
                 new Vector2(u0, v1), new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new RColor(255, 255, 255, 255), false));
         }
     }
+
+    /// <summary>
+    /// Copies the kept picture's opaque blocks inside <paramref name="r"/> into the window's back buffer
+    /// (<paramref name="windowHeight"/> rows), over what is drawn there: after everything else of the
+    /// rectangle, with the scissor off (a scissored copy is drawn, not copied).
+    /// </summary>
+    public unsafe void CopyOver(in PixelBounds r, int windowHeight)
+    {
+        if (_opaqueCount == 0 || Blit == null) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            var (g, dx, dy) = _opaque[i];
+            int x0 = Math.Max(g.X0, r.X0), y0 = Math.Max(g.Y0, r.Y0), x1 = Math.Min(g.X1, r.X1), y1 = Math.Min(g.Y1, r.Y1);
+            if (x1 <= x0 || y1 <= y0) continue;
+            // Source rows given upside down: with the window's own flip the copy stays a memory copy.
+            Blit(x0 + dx, y1 + dy, x1 + dx, y0 + dy, x0, windowHeight - y1, x1, windowHeight - y0, ColorBufferBit, Nearest);
+        }
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+    }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000, Nearest = 0x2600;
+    private const int Bgra = 0x80E1, UnsignedByte = 0x1401;
+    private static readonly unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> Blit =
+        (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GladFunction.Find("glBlitFramebuffer");
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern unsafe void glReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
 
     /// <summary>The index of the first quad after the 3D pass, or -1 when the frame has no 3D pass.</summary>
     private static int OverlayStart(FrameRecord record)
@@ -155,18 +201,22 @@ internal sealed class OverlayCache : IDisposable
     /// Draws the overlay onto clear pixels, with the blending the frame would use: each region at its
     /// slot, moved by whole pixels, so that it gets the same pixels as drawn in place.
     /// </summary>
-    private void Compose(FrameRecord record, int first)
+    private unsafe void Compose(FrameRecord record, int first)
     {
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        int* viewport = stackalloc int[4];
+        Backdrop.BeginTopDown(_target.Id, _target.Texture.Width, _target.Texture.Height, viewport);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableScissorTest();
         bool blending = true;
         for (int k = 0; k < _pieceCount; k++)
         {
             var g = _pieces[k];
             var slot = _slots[k];
-            Raylib.BeginScissorMode(slot.X0, slot.Y0, slot.X1 - slot.X0, slot.Y1 - slot.Y0);
+            // Top-down like the projection.
+            Rlgl.Scissor(slot.X0, slot.Y0, slot.X1 - slot.X0, slot.Y1 - slot.Y0);
             Rlgl.PushMatrix();
             Rlgl.Translatef(slot.X0 - g.X0, slot.Y0 - g.Y0, 0);
             for (int i = first; i < record.Count; i++)
@@ -184,11 +234,102 @@ internal sealed class OverlayCache : IDisposable
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.PopMatrix();
-            Raylib.EndScissorMode();
         }
+        Rlgl.DisableScissorTest();
         if (!blending) Rlgl.EnableColorBlend();
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        Sort();
+        Backdrop.EndTopDown(viewport);
+    }
+
+    /// <summary>Reads the composed picture back once and sorts its pieces into blocks to lay and blocks to copy.</summary>
+    private unsafe void Sort()
+    {
+        _blendedCount = _opaqueCount = 0;
+        int w = _target.Texture.Width, h = _target.Texture.Height;
+        byte* px = Blit == null ? null : (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(w * h * 4));
+        if (px != null) glReadPixels(0, 0, w, h, Bgra, UnsignedByte, px);
+        for (int k = 0; k < _pieceCount; k++)
+        {
+            var g = _pieces[k];
+            int dx = _slots[k].X0 - g.X0, dy = _slots[k].Y0 - g.Y0;
+            if (px == null)
+            {
+                if (_blendedCount == _blended.Length) Array.Resize(ref _blended, _blendedCount * 2);
+                _blended[_blendedCount++] = new Part(g, dx, dy);
+            }
+            else SortPiece(new ReadOnlySpan<byte>(px, w * h * 4), w, g, dx, dy, ref _opaque, ref _opaqueCount, ref _blended, ref _blendedCount);
+        }
+        // Freed at once: kept, the copy would cost as much memory as the picture.
+        if (px != null) System.Runtime.InteropServices.NativeMemory.Free(px);
+    }
+
+    /// <summary>
+    /// Sorts piece <paramref name="g"/> of the window, kept at (+<paramref name="dx"/>, +<paramref name="dy"/>) in
+    /// <paramref name="bgra"/> (premultiplied, <paramref name="stride"/> pixels a row), into rectangles of
+    /// whole blocks: fully opaque ones added to <paramref name="opaque"/>, ones with any see-through pixel to
+    /// <paramref name="blended"/>; clear blocks are left out. Neighbouring blocks of a kind join in rows, and
+    /// rows of the same columns into one rectangle, so that a frame lays few of them.
+    /// </summary>
+    internal static void SortPiece(ReadOnlySpan<byte> bgra, int stride, in PixelBounds g, int dx, int dy,
+        ref Part[] opaque, ref int opaqueCount, ref Part[] blended, ref int blendedCount)
+    {
+        int firstBlended = blendedCount, firstOpaque = opaqueCount;
+        for (int y = g.Y0; y < g.Y1; y += Block)
+        {
+            int y1 = Math.Min(g.Y1, y + Block);
+            int runStart = g.X0;
+            var runKind = Kind(bgra, stride, g.X0 + dx, y + dy, Math.Min(g.X1, g.X0 + Block) - g.X0, y1 - y);
+            for (int x = g.X0 + Block; ; x += Block)
+            {
+                bool end = x >= g.X1;
+                var kind = end ? BlockKind.Clear : Kind(bgra, stride, x + dx, y + dy, Math.Min(g.X1, x + Block) - x, y1 - y);
+                if (!end && kind == runKind) continue;
+                var run = new PixelBounds(runStart, y, Math.Min(g.X1, x), y1);
+                if (runKind == BlockKind.Opaque) Extend(ref opaque, ref opaqueCount, firstOpaque, run, dx, dy);
+                else if (runKind == BlockKind.Blended) Extend(ref blended, ref blendedCount, firstBlended, run, dx, dy);
+                if (end) break;
+                runStart = x;
+                runKind = kind;
+            }
+        }
+    }
+
+    internal enum BlockKind { Clear, Opaque, Blended }
+
+    /// <summary>Whether the block's pixels (premultiplied BGRA) are all clear, all opaque or neither.</summary>
+    internal static BlockKind Kind(ReadOnlySpan<byte> bgra, int stride, int x, int y, int w, int h)
+    {
+        bool clear = true, opaque = true;
+        for (int j = 0; j < h; j++)
+        {
+            var row = bgra.Slice(((y + j) * stride + x) * 4, w * 4);
+            for (int i = 3; i < row.Length; i += 4)
+            {
+                byte a = row[i];
+                clear &= a == 0;
+                opaque &= a == 255;
+            }
+            if (!clear && !opaque) return BlockKind.Blended;
+        }
+        return opaque ? BlockKind.Opaque : clear ? BlockKind.Clear : BlockKind.Blended;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="run"/> (one row of blocks) to <paramref name="parts"/>, joined to the part of
+    /// the row above it (among the piece's parts, from <paramref name="from"/> on) that spans the same columns.
+    /// </summary>
+    private static void Extend(ref Part[] parts, ref int count, int from, in PixelBounds run, int dx, int dy)
+    {
+        for (int i = from; i < count; i++)
+        {
+            var p = parts[i].Window;
+            if (p.X0 != run.X0 || p.X1 != run.X1 || p.Y1 != run.Y0) continue;
+            parts[i] = new Part(p with { Y1 = run.Y1 }, dx, dy);
+            return;
+        }
+        if (count == parts.Length) Array.Resize(ref parts, count * 2);
+        parts[count++] = new Part(run, dx, dy);
     }
 
     /// <summary>
@@ -281,10 +422,10 @@ internal sealed class OverlayCache : IDisposable
         return count;
     }
 
-    /// <summary>A target with colour only: the overlay needs no depth.</summary>
+    /// <summary>A target with colour only (the overlay needs no depth), stored as the window is, so that its opaque blocks can be copied.</summary>
     private static unsafe RenderTexture2D ColourTarget(int width, int height)
     {
-        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint tex = Backdrop.WindowLayoutTexture(width, height);
         if (tex == 0) return default;
         uint fbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);

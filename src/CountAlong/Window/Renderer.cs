@@ -146,7 +146,7 @@ internal sealed class Renderer : IDisposable
         int ox = (int)MathF.Round(_window.X), oy = (int)MathF.Round(_window.Y);
         // With sub-buffer copies the back buffer keeps the picture and is drawn in place; otherwise
         // the picture lives in a letterbox-sized target with its top-left corner at the origin.
-        bool inPlace = _sub != null;
+        bool inPlace = InPlace;
         _box = inPlace ? new Letterbox(ox, oy, _window.Width, _window.Height) : new Letterbox(0, 0, _window.Width, _window.Height);
         var area = inPlace ? new PixelBounds(ox, oy, ox + tw, oy + th) : new PixelBounds(0, 0, tw, th);
         bool fresh = inPlace ? resized : EnsureFrame(tw, th);
@@ -531,7 +531,7 @@ internal sealed class Renderer : IDisposable
         }
         else if (!covered || _record.Has3D) Backdrop.Clear(_clear);
         Begin2D();
-        bool blending = true;
+        bool blending = true, laid = false;
         for (int i = first; i < n; i++)
         {
             ref readonly var q = ref _record.At(i);
@@ -546,8 +546,10 @@ internal sealed class Renderer : IDisposable
                 if (!blending) Rlgl.EnableColorBlend();
                 blending = true;
                 if (!_overlay.Ready) continue;
-                // Everything after the 3D pass is the overlay, laid from its kept picture.
-                _overlay.LayOver(r);
+                // Everything after the 3D pass is the overlay, laid from its kept picture; its opaque
+                // blocks are copied over the rectangle once it is drawn.
+                _overlay.LayOver(r, copyOpaque: InPlace);
+                laid = true;
                 break;
             }
             if (!q.Bounds.Overlaps(r)) continue;
@@ -566,7 +568,11 @@ internal sealed class Renderer : IDisposable
         if (!blending) Rlgl.EnableColorBlend();
         Raylib.EndBlendMode();
         Raylib.EndScissorMode();
+        if (laid && InPlace) _overlay.CopyOver(r, _windowHeight);
     }
+
+    /// <summary>Whether frames are drawn straight into the window's back buffer (which keeps the picture between frames).</summary>
+    private bool InPlace => _sub != null;
 
     private readonly bool[] _copied = new bool[FrameRecord.MaxRects];
 

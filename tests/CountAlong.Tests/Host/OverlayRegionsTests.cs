@@ -106,4 +106,61 @@ public class OverlayRegionsTests
         Assert.Equal(regions, slots[..3]);
         Assert.Equal(regions, pieces[..3]);
     }
+
+    [Theory]
+    // piece width, height (not whole blocks too), where it is kept, seed of the picture
+    [InlineData(64, 40, 0, 0, 1)]
+    [InlineData(61, 37, 7, 3, 2)]
+    [InlineData(13, 5, 2, 9, 3)]
+    public void Sorted_blocks_cover_every_pixel_that_shows_once_and_copy_only_opaque_ones(int w, int h, int keptX, int keptY, int seed)
+    {
+        // A kept picture with round opaque buttons, soft edges, see-through patches and clear space.
+        int stride = keptX + w + 5, rows = keptY + h + 4;
+        var bgra = new byte[stride * rows * 4];
+        var rng = new Random(seed);
+        for (int n = 0; n < 4; n++)
+        {
+            float cx = rng.Next(w), cy = rng.Next(h), r = 3 + rng.Next(12);
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+                    int a = d < r ? 255 : d < r + 1.5f ? 128 : 0;
+                    ref byte alpha = ref bgra[((keptY + y) * stride + keptX + x) * 4 + 3];
+                    alpha = (byte)Math.Max(alpha, a);
+                }
+        }
+        for (int y = 0; y < h; y += 3) bgra[((keptY + y) * stride + keptX + rng.Next(w)) * 4 + 3] = 40;
+
+        var piece = new PixelBounds(100, 200, 100 + w, 200 + h);
+        int dx = keptX - piece.X0, dy = keptY - piece.Y0;
+        var opaque = new OverlayCache.Part[2];
+        var blended = new OverlayCache.Part[2];
+        int opaqueCount = 0, blendedCount = 0;
+        OverlayCache.SortPiece(bgra, stride, piece, dx, dy, ref opaque, ref opaqueCount, ref blended, ref blendedCount);
+
+        var covered = new int[w * h];
+        foreach (var (parts, count, copied) in new[] { (opaque, opaqueCount, true), (blended, blendedCount, false) })
+            for (int i = 0; i < count; i++)
+            {
+                var (g, pdx, pdy) = parts[i];
+                Assert.Equal((dx, dy), (pdx, pdy));
+                Assert.True(g.X0 >= piece.X0 && g.Y0 >= piece.Y0 && g.X1 <= piece.X1 && g.Y1 <= piece.Y1 && !g.IsEmpty, $"{g} outside {piece}");
+                for (int y = g.Y0; y < g.Y1; y++)
+                    for (int x = g.X0; x < g.X1; x++)
+                    {
+                        covered[(y - piece.Y0) * w + x - piece.X0]++;
+                        if (copied) Assert.Equal(255, bgra[((y + dy) * stride + x + dx) * 4 + 3]);
+                    }
+            }
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int c = covered[y * w + x];
+                bool shows = bgra[((keptY + y) * stride + keptX + x) * 4 + 3] != 0;
+                Assert.True(shows ? c == 1 : c <= 1, $"pixel {x},{y} laid {c} times");
+            }
+        // Joined into rectangles: far fewer than the blocks.
+        Assert.True(opaqueCount + blendedCount < (w + 7) / 8 * ((h + 7) / 8), $"{opaqueCount} + {blendedCount} parts");
+    }
 }
