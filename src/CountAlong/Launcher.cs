@@ -67,11 +67,19 @@ public static class Launcher
                 LaunchSettings.DataDir = dataDir;
                 FontAtlas.CacheDirectory = o.Headless ? null : Path.Combine(dataDir, "cache");
                 FirstFrameAssets.CacheDirectory = FontAtlas.CacheDirectory;
+                void OpenPlayerData()
+                {
+                    // The secure store's key, derived on a thread of its own, takes longest: it starts first.
+                    LaunchSettings.DeviceId = DeviceIdentifier.Get(dataDir);
+                    SecureStore.Prepare(LaunchSettings.DeviceId);
+                    Prefs.Current = PrefStore.Open(dataDir);
+                }
+                // In a window, the player's files are read beside the remembered first frame's start.
+                var playerData = o.Headless ? null : Task.Run(OpenPlayerData);
                 if (!o.Headless) PrepareRemembered(first);
                 StartTrace.Mark("set-up begins");
-                Prefs.Current = PrefStore.Open(dataDir);
-                LaunchSettings.DeviceId = DeviceIdentifier.Get(dataDir);
-                SecureStore.Prepare(LaunchSettings.DeviceId);
+                if (playerData != null) playerData.GetAwaiter().GetResult();
+                else OpenPlayerData();
                 StartTrace.Mark("prefs, device id, secure store");
 
                 rt = new Runtime(o.Now, headless: o.Headless);

@@ -20,8 +20,9 @@ public sealed class SecureStore
     public static readonly byte[] Salt = "CountAlong secure preferences v1"u8.ToArray();
     public const int Iterations = 100_000;
 
-    // Derivation costs tens of milliseconds; a process uses one password, so each is derived once.
-    private static readonly Dictionary<string, byte[]> Derived = new(StringComparer.Ordinal);
+    // Derivation costs tens of milliseconds; a process uses one password, so each is derived once, and a
+    // caller that needs it while it is being derived waits for that instead of deriving it again.
+    private static readonly Dictionary<string, Lazy<byte[]>> Derived = new(StringComparer.Ordinal);
 
     public SecureStore(PrefStore store, string password)
     {
@@ -36,14 +37,14 @@ public sealed class SecureStore
     /// <summary>16 bytes: the DES key, then the IV.</summary>
     public static byte[] DeriveKeyAndIv(string password)
     {
-        byte[]? material;
-        lock (Derived) Derived.TryGetValue(password, out material);
-        if (material == null)
+        Lazy<byte[]>? material;
+        lock (Derived)
         {
-            material = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), Salt, Iterations, HashAlgorithmName.SHA256, 16);
-            lock (Derived) Derived[password] = material;
+            if (!Derived.TryGetValue(password, out material))
+                Derived[password] = material = new Lazy<byte[]>(() =>
+                    Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), Salt, Iterations, HashAlgorithmName.SHA256, 16));
         }
-        return (byte[])material.Clone();
+        return (byte[])material.Value.Clone();
     }
 
     /// <summary>Derives the key for a password in the background, so that the first frame that needs it does not wait.</summary>

@@ -87,6 +87,7 @@ internal static class WindowHost
     private static FirstStep StepFirst(Runtime rt, RaylibAudio? audio, bool fixedStep)
     {
         rt.Audio.Backend = audio;
+        StartTrace.Mark("first step begins");
         double time = rt.Clock.time;
         long t0 = Stopwatch.GetTimestamp();
         rt.Frame(fixedStep ? (float)FrameSeconds : 0f);
