@@ -40,15 +40,13 @@ internal static unsafe class Render3D
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse;
             if (c.a < 0.01) discard;
             float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            vec3 light = mix(ambient + lightColor * d, vec3(1.0), unlit);
-            finalColor = vec4(c.rgb * light, c.a);
+            finalColor = vec4(c.rgb * (ambient + lightColor * d), c.a);
         }
         """;
 
@@ -178,7 +176,6 @@ internal static unsafe class Render3D
     // Pictures; opaque surfaces of one colour; the same when their faces are flat; pictures on flat faces.
     private static LitShader _textured, _solid, _face, _facePicture;
     private static Shader _floorShader;
-    private static int _locUnlit;
     private static Part _box, _plane, _quad;
     // Round meshes at each level of detail of PrimitiveGeometry.DetailSlices.
     private static Part[] _spheres = [], _cylinders = [], _capsules = [];
@@ -259,7 +256,7 @@ internal static unsafe class Render3D
             else DrawRenderer(r, o.Bounds, FlatFaced(r) ? _face : _solid);
         }
         Rlgl.EnableColorBlend();
-        for (int i = 0; i < SeeThrough.Count; i++) DrawRenderer(SeeThrough[i], Everything, FlatFaced(SeeThrough[i]) ? _facePicture : _textured);
+        for (int i = 0; i < SeeThrough.Count; i++) DrawRenderer(SeeThrough[i], Everything, FlatFaced(SeeThrough[i]) ? _facePicture : Textured());
         SeeThrough.Clear();
         if (Sprites.Count > 0) DrawSprites(camera, Sprites);
         Sprites.Clear();
@@ -484,20 +481,20 @@ internal static unsafe class Render3D
     {
         _ready = true;
         (_clipped, _clippedTried) = (null, false);
-        if (!TryLoadLit(VertexShader, FragmentShader, out _textured, pictured: true))
-        {
-            _failed = true;
-            Log.Write("3D drawing unavailable: shader did not compile");
-            return;
-        }
-        _locUnlit = Raylib.GetShaderLocation(_textured.shader, "unlit");
-        _viewport = (delegate* unmanaged<int, int*, void>)GladFunction.Find("glGetIntegerv");
+        (_textured, _texturedTried) = (default, false);
         if (!TryLoadLit(VertexShader, SolidFragmentShader, out _solid))
         {
             // The textured shader draws solid surfaces just as well, only slower.
             Log.Write("3D drawing: the solid-colour shader did not compile; the textured one draws everything");
-            _solid = _textured;
+            _solid = Textured();
+            if (_solid.shader.Id == 0)
+            {
+                _failed = true;
+                Log.Write("3D drawing unavailable: shader did not compile");
+                return;
+            }
         }
+        _viewport = (delegate* unmanaged<int, int*, void>)GladFunction.Find("glGetIntegerv");
         if (!TryLoadLit(FaceVertexShader, FlatFragmentShader, out _face))
         {
             Log.Write("3D drawing: the flat-face shader did not compile; boxes are lit per pixel");
@@ -506,7 +503,7 @@ internal static unsafe class Render3D
         if (!TryLoadLit(FacePictureVertexShader, FacePictureFragmentShader, out _facePicture, pictured: true))
         {
             Log.Write("3D drawing: the flat-face picture shader did not compile; pictures are lit per pixel");
-            _facePicture = _textured;
+            _facePicture = Textured();
         }
 
         _box = Fit(Raylib.GenMeshCube(1, 1, 1), Vector3.Zero, Vector3.One);
@@ -608,7 +605,7 @@ internal static unsafe class Render3D
     private static void SetLight()
     {
         LightNow(out _lightDir, out _lightColor, out _ambient);
-        SetLight(_textured);
+        if (_textured.shader.Id != 0) SetLight(_textured);
         SetLight(_solid);
         SetLight(_face);
         SetLight(_facePicture);
@@ -648,6 +645,7 @@ internal static unsafe class Render3D
     /// <summary>Draws one mesh with <paramref name="lit"/>; round meshes get the detail their size on screen (<paramref name="bounds"/>) needs.</summary>
     private static void DrawRenderer(MeshRenderer r, in PixelBounds bounds, LitShader lit)
     {
+        if (lit.shader.Id == 0) return;
         // A trimmed picture on a plane: the plane is narrowed to the part its texels show. Other shapes
         // map the full picture on their faces, and a shader that drops what lies past the texels draws them.
         Matrix4x4? pre = null;
@@ -724,15 +722,19 @@ internal static unsafe class Render3D
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Raylib.SetShaderValue(_textured.shader, _locUnlit, 1f, ShaderUniformDataType.Float);
-        for (int i = 0; i < Pictures.Count; i++) DrawSprite(Pictures[i].sr);
-        Raylib.SetShaderValue(_textured.shader, _locUnlit, 0f, ShaderUniformDataType.Float);
+        // Unlit: light of exactly 1 everywhere.
+        var lit = _facePicture;
+        Raylib.SetShaderValue(lit.shader, lit.ambient, Vector3.One, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.shader, lit.lightColor, Vector3.Zero, ShaderUniformDataType.Vec3);
+        for (int i = 0; i < Pictures.Count; i++) DrawSprite(Pictures[i].sr, lit);
         Rlgl.DrawRenderBatchActive();
+        SetLight(lit);
         Rlgl.EnableBackfaceCulling();
         Pictures.Clear();
     }
 
-    private static void DrawSprite(SpriteRenderer sr)
+    /// <summary>Draws a picture standing in the world with the flat-face picture shader (<paramref name="lit"/>, set up unlit): one program fewer.</summary>
+    private static void DrawSprite(SpriteRenderer sr, in LitShader lit)
     {
         var sprite = sr.sprite!;
         var t = Textures.Get(sprite.textureFile);
@@ -741,16 +743,16 @@ internal static unsafe class Render3D
         float u = rc.x / (float)t.Width, v = rc.y / (float)t.Height, w = rc.width / (float)t.Width, h = rc.height / (float)t.Height;
         if (sr.flipX) { u += w; w = -w; }
         if (sr.flipY) { v += h; h = -h; }
-        _textured.material.Maps[(int)MaterialMapIndex.Albedo].Texture = t;
-        _textured.material.Maps[(int)MaterialMapIndex.Albedo].Color = Premultiply(sr.color);
-        Raylib.SetShaderValue(_textured.shader, _textured.uv, new Vector4(u, v, w, h), ShaderUniformDataType.Vec4);
+        lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = t;
+        lit.material.Maps[(int)MaterialMapIndex.Albedo].Color = Premultiply(sr.color);
+        Raylib.SetShaderValue(lit.shader, lit.uv, new Vector4(u, v, w, h), ShaderUniformDataType.Vec4);
         var size = sprite.worldSize;
         var pivot = sprite.pivot;
         var place = Matrix4x4.CreateScale(size.X, size.Y, 1) * Matrix4x4.CreateTranslation((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y, 0);
         // A trimmed picture: the quad covers the part of the full picture its texels show.
         if (sprite.trimmed) place = Matrix4x4.CreateScale(size.X * (sprite.shownMax.X - sprite.shownMin.X), size.Y * (sprite.shownMax.Y - sprite.shownMin.Y), 1)
             * Matrix4x4.CreateTranslation((0.5f * (sprite.shownMin.X + sprite.shownMax.X) - pivot.X) * size.X, (0.5f * (sprite.shownMin.Y + sprite.shownMax.Y) - pivot.Y) * size.Y, 0);
-        DrawPart(_quad, place * sr.transform.localToWorldMatrix, _textured.material);
+        DrawPart(_quad, place * sr.transform.localToWorldMatrix, lit.material);
     }
 
     /// <summary>
@@ -764,6 +766,21 @@ internal static unsafe class Render3D
         return Matrix4x4.CreateScale(su, 1, sv) * Matrix4x4.CreateTranslation(5f * su - 5f + 10f * u0, 0, 5f * sv - 5f + 10f * v0);
     }
 
+    private static bool _texturedTried;
+
+    /// <summary>
+    /// The shader for pictures on round shapes, lit per pixel; made when first needed (neither 3D game has
+    /// one: under software GL a program keeps most of a megabyte). Its shader is 0 when it did not compile.
+    /// </summary>
+    private static LitShader Textured()
+    {
+        if (_texturedTried) return _textured;
+        _texturedTried = true;
+        if (TryLoadLit(VertexShader, FragmentShader, out _textured, pictured: true)) SetLight(_textured);
+        else Log.Write("3D drawing: the picture shader did not compile; pictures on round shapes are not drawn");
+        return _textured;
+    }
+
     private static LitShader? _clipped;
     private static bool _clippedTried;
 
@@ -772,7 +789,7 @@ internal static unsafe class Render3D
     {
         if (_clippedTried) return _clipped;
         _clippedTried = true;
-        var fragment = FragmentShader.Replace("uniform float unlit;", "uniform float unlit;\n        uniform vec4 uvClip;")
+        var fragment = FragmentShader.Replace("uniform vec3 ambient;", "uniform vec3 ambient;\n        uniform vec4 uvClip;")
             .Replace("vec4 c = texture(", "if (any(lessThan(fragTexCoord, uvClip.xy)) || any(greaterThan(fragTexCoord, uvClip.zw))) discard;\n            vec4 c = texture(");
         if (TryLoadLit(VertexShader, fragment, out var lit, pictured: true))
         {
