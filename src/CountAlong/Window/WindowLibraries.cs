@@ -32,9 +32,15 @@ internal static class WindowLibraries
 
     private static void Load()
     {
-        NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _);
-        if (SoftwareDriver() is { } driver && NativeLibrary.TryLoad(driver, out _))
-            StartTrace.Mark("software GL driver loaded");
+        try
+        {
+            NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _);
+            if (SoftwareDriver() is { } driver && NativeLibrary.TryLoad(driver, out _))
+                StartTrace.Mark("software GL driver loaded");
+        }
+        // Loading ahead only saves time: what fails here the window loads, or reports, itself.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or OverflowException
+                                       or ArgumentException or BadImageFormatException) { }
     }
 
     /// <summary>
