@@ -76,7 +76,12 @@ public static class Launcher
                 }
                 // In a window, the player's files are read beside the remembered first frame's start.
                 var playerData = o.Headless ? null : Task.Run(OpenPlayerData);
-                if (!o.Headless) PrepareRemembered(first);
+                if (!o.Headless)
+                {
+                    PrepareRemembered(first);
+                    Assets.PictureExpected -= TextureCache.Expected;
+                    Assets.PictureExpected += TextureCache.Expected;
+                }
                 StartTrace.Mark("set-up begins");
                 if (playerData != null) playerData.GetAwaiter().GetResult();
                 else OpenPlayerData();

@@ -160,6 +160,24 @@ public static class Assets
     /// </summary>
     public static bool DrawnWithoutMipmaps(string picture) => NoMipmaps.ContainsKey(picture);
 
+    /// <summary>
+    /// Raised with the picture file of a sprite that a scene will show soon. A window decodes it ahead, off
+    /// its frames; without a window nobody listens.
+    /// </summary>
+    public static event Action<string>? PictureExpected;
+
+    /// <summary>
+    /// Announces sprites a scene will show later than its first frame (a question's digits): the window
+    /// decodes their pictures ahead, so the frame that first shows them does not wait for a large picture.
+    /// </summary>
+    public static void Expect(params Sprite?[] sprites)
+    {
+        var listener = PictureExpected;
+        if (listener == null) return;
+        foreach (var s in sprites)
+            if (s != null) listener(s.textureFile);
+    }
+
     /// <summary>The sprites of a sheet as an array (empty when missing).</summary>
     public static Sprite[] LoadAllSprites(string path) => LoadSheet(path)?.Values.ToArray() ?? Array.Empty<Sprite>();
 

@@ -120,6 +120,12 @@ internal sealed unsafe class TextureCache : IDisposable
         if (files.Count > 0) Predecode(files);
     }
 
+    /// <summary>A picture a scene announced it will show soon: decoded ahead unless it already is.</summary>
+    public static void Expected(string file)
+    {
+        if (!Pending.ContainsKey(file)) Predecode([file]);
+    }
+
     private static void DropPending()
     {
         foreach (var file in Pending.Keys)

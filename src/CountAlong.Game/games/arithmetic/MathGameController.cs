@@ -70,6 +70,8 @@ public abstract class MathGameController : Component
         _score?.setGameType(gameType);
         _score?.setStartFrom(RoundsRun.getRoundNum(gameType));
         questionGenerator = GetComponent<QuestionGenerator>();
+        // The carts' digits come in while the train drives: their picture is the largest of the scene.
+        Assets.Expect(numeral(0), Assets.Load<Sprite>(QUESTION_SIGN));
         startNewRound();
     }
 

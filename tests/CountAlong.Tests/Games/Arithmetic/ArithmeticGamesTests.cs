@@ -1,5 +1,7 @@
 using CountAlong.Engine;
 using CountAlong.Engine.Ads;
+using CountAlong.Game;
+using CountAlong.Game.Language;
 using CountAlong.Game.Games.Arithmetic;
 using CountAlong.Game.Scenes;
 using Xunit;
@@ -276,5 +278,36 @@ public class ArithmeticGamesTests
         // Cart wheels roll on the road: no bounce, wherever they were pulled or pushed.
         Assert.InRange(worstLift, 0, 0.08f);
         Assert.Equal(0, run.rt.ExceptionCount);
+    }
+    [Theory]
+    [InlineData("Addition", NumsTypeController.WESTERN)]
+    [InlineData("Subtraction", NumsTypeController.EASTERN)]
+    public void The_scene_announces_at_its_start_the_numerals_picture_the_carts_show_later(string scene, string digits)
+    {
+        var rt = Harness.New(ArithmeticRun.Morning);
+        // The style as the home screen left it: stored, and already read.
+        Prefs.SetString(NumsTypeController.PREF_KEY, digits);
+        NumsTypeController.numType = digits;
+        GameSetup.RegisterAll();
+        var announced = new List<string>();
+        void Note(string file) => announced.Add(file);
+        Assets.PictureExpected += Note;
+        try
+        {
+            rt.LoadFirstScene(scene);
+            rt.Step();
+        }
+        finally
+        {
+            Assets.PictureExpected -= Note;
+        }
+        // Announced before any numeral is on screen, in the style the carts will use.
+        var numeral = NumsTypeController.getSpriteByName(MathGameController.NUMS_SHEET, 3)!;
+        var other = Assets.LoadSheet(MathGameController.NUMS_SHEET)!
+            [(digits == NumsTypeController.WESTERN ? NumsTypeController.EASTERN : NumsTypeController.WESTERN) + "_3"];
+        Assert.Contains(numeral.textureFile, announced);
+        Assert.DoesNotContain(other.textureFile, announced);
+        Assert.Contains(Assets.Load<Sprite>(MathGameController.QUESTION_SIGN)!.textureFile, announced);
+        Assert.Equal(0, rt.ExceptionCount);
     }
 }
