@@ -223,13 +223,7 @@ internal sealed class OverlayCache : IDisposable
             {
                 ref readonly var q = ref record.At(i);
                 if (!q.Bounds.Overlaps(g)) continue;
-                if (q.Opaque == blending)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    if (q.Opaque) Rlgl.DisableColorBlend();
-                    else Rlgl.EnableColorBlend();
-                    blending = !q.Opaque;
-                }
+                Renderer.BlendFor(q.Opaque, ref blending);
                 Renderer.Emit(q);
             }
             Rlgl.DrawRenderBatchActive();

@@ -553,14 +553,7 @@ internal sealed class Renderer : IDisposable
                 break;
             }
             if (!q.Bounds.Overlaps(r)) continue;
-            if (q.Opaque == blending)
-            {
-                // Opaque quads skip reading the pixels under them.
-                Rlgl.DrawRenderBatchActive();
-                if (q.Opaque) Rlgl.DisableColorBlend();
-                else Rlgl.EnableColorBlend();
-                blending = !q.Opaque;
-            }
+            BlendFor(q.Opaque, ref blending);
             if (q.Lit) EmitLit(q);
             else Emit(q);
         }
@@ -1309,6 +1302,19 @@ internal sealed class Renderer : IDisposable
         float nv1 = v1 + (v0 - v1) * ta, nv0 = v1 + (v0 - v1) * tb;
         (u0, u1, v0, v1) = (nu0, nu1, nv0, nv1);
         return true;
+    }
+
+    /// <summary>
+    /// Turns blending off for an opaque quad and on for the rest, drawing what is batched first:
+    /// opaque quads skip reading the pixels under them.
+    /// </summary>
+    internal static void BlendFor(bool opaque, ref bool blending)
+    {
+        if (opaque != blending) return;
+        Rlgl.DrawRenderBatchActive();
+        if (opaque) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
+        blending = !opaque;
     }
 
     internal static void Emit(in RecordedQuad q)
