@@ -422,7 +422,7 @@ internal static unsafe class Render3D
     {
         if (_floorTried) return _floorShader;
         _floorTried = true;
-        _floorShader = Raylib.LoadShaderFromMemory(FloorVertexShader, FlatFragmentShader);
+        _floorShader = ShaderCompiler.Load(FloorVertexShader, FlatFragmentShader);
         if (!Raylib.IsShaderValid(_floorShader))
         {
             // Drawn with the library's own shader instead: the same colour, sampled from its white picture.
@@ -527,7 +527,7 @@ internal static unsafe class Render3D
     private static bool TryLoadLit(string vertex, string fragment, out LitShader lit, bool pictured = false)
     {
         lit = default;
-        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        var shader = ShaderCompiler.Load(vertex, fragment);
         if (!Raylib.IsShaderValid(shader)) return false;
         lit = new LitShader
         {

@@ -478,7 +478,7 @@ internal sealed class Renderer : IDisposable
     {
         if (_litLight == -2)
         {
-            _lit = Raylib.LoadShaderFromMemory(null!, LitFragmentShader);
+            _lit = ShaderCompiler.Load(null, LitFragmentShader);
             _litLight = Raylib.IsShaderValid(_lit) ? Raylib.GetShaderLocation(_lit, "light") : -1;
             if (_litLight < 0) Log.Write("window: the lit picture shader did not compile; boxes are drawn in 3D");
         }

@@ -22,6 +22,10 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
     // handed back within a second.
     private const double FirstCheckSeconds = 3.0, CheckSeconds = 1.0;
     private const long GrowthBytes = 4L << 20;
+    // Blocks the driver frees while it works (a shader variant compiled, a picture uploaded) leave
+    // whole free pages in the C heap that stay resident until a trim: trimmed once the game has grown
+    // by this much since the last trim, which costs well under a millisecond off the main thread.
+    private const long TrimGrowthBytes = 1L << 20;
     private const int MadvDontNeed = 4;
 
     /// <summary>Libraries of start-up only, by the end of their file name.</summary>
@@ -37,7 +41,7 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
     private static readonly SettledMemory Instance = new();
 
     private long _nextCheck;
-    private long _residentAfter;
+    private long _residentAfter, _trimmedAt;
     private volatile bool _failed, _running, _trimWanted;
 
     private SettledMemory() { }
@@ -50,9 +54,19 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
     }
 
     // Managed garbage of a set-up made after the last collection (a level laid out mid-scene): collected
-    // once this much has piled up and the game has allocated (next to) nothing for a second.
-    private const long GarbageBytes = 1L << 20, QuietBytes = 64L << 10;
-    private long _allocatedAtCollect, _allocatedAtLook, _nextGarbageLook;
+    // once this much has piled up and the game has allocated (next to) nothing for a second. Compiling
+    // leaves memory behind too, which only a collection hands back (the JIT's spare blocks are freed on
+    // the finalizer's pass after one, native buffers of finalized objects with them): so a burst of
+    // compiled methods (the hot code of a scene optimised a second or two in) counts as well.
+    private const long GarbageBytes = 1L << 20, QuietBytes = 64L << 10, CompiledMethods = 50;
+    private Counts _atCollect, _atLook;
+    private long _nextGarbageLook;
+
+    /// <summary>Bytes allocated and methods compiled by the process so far.</summary>
+    internal readonly record struct Counts(long allocated, long compiled)
+    {
+        public static Counts Now() => new(GC.GetTotalAllocatedBytes(), System.Runtime.JitInfo.GetCompiledMethodCount());
+    }
 
     /// <summary>
     /// Collects the garbage of a set-up that is over (called after a scene's first frame). Steady frames
@@ -64,7 +78,9 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
     {
         long t0 = Stopwatch.GetTimestamp();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        Instance._allocatedAtCollect = Instance._allocatedAtLook = GC.GetTotalAllocatedBytes();
+        Instance._atCollect = Instance._atLook = Counts.Now();
+        // The finalizer's pass frees C memory too.
+        TrimSoon();
         StartTrace.Took("set-up garbage collected", t0);
     }
 
@@ -73,18 +89,19 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
         long now = Stopwatch.GetTimestamp();
         if (now < _nextGarbageLook) return;
         _nextGarbageLook = now + (long)(CheckSeconds * Stopwatch.Frequency);
-        long allocated = GC.GetTotalAllocatedBytes();
-        bool settled = GarbageSettled(allocated, _allocatedAtLook, _allocatedAtCollect);
-        _allocatedAtLook = allocated;
+        var counts = Counts.Now();
+        bool settled = Settled(counts, _atLook, _atCollect);
+        _atLook = counts;
         if (settled) CollectGarbage();
     }
 
     /// <summary>
-    /// Whether garbage is worth collecting now: <paramref name="allocated"/> bytes allocated in all, against
-    /// the count at the last look (a second ago) and at the last collection.
+    /// Whether set-up leftovers are worth collecting now: the counts now, a second ago and at the last
+    /// collection. Allocation and compilation must both have gone quiet.
     /// </summary>
-    internal static bool GarbageSettled(long allocated, long atLook, long atCollect) =>
-        allocated - atLook < QuietBytes && allocated - atCollect >= GarbageBytes;
+    internal static bool Settled(Counts now, Counts atLook, Counts atCollect) =>
+        now.allocated - atLook.allocated < QuietBytes && now.compiled == atLook.compiled
+        && (now.allocated - atCollect.allocated >= GarbageBytes || now.compiled - atCollect.compiled >= CompiledMethods);
 
     /// <summary>Asks for free C heap to be handed back at the next look (a large picture was let go).</summary>
     public static void TrimSoon() => Instance._trimWanted = true;
@@ -120,12 +137,14 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
             long now = Resident();
             // Growth counts from the lowest point since the last release (textures let go of lower it).
             if (now < _residentAfter) _residentAfter = now;
+            if (now < _trimmedAt) _trimmedAt = now;
             if (now < _residentAfter + GrowthBytes)
             {
-                if (!_trimWanted) return;
+                if (!_trimWanted && now < _trimmedAt + TrimGrowthBytes) return;
                 _trimWanted = false;
                 MallocTrim(0);
-                _residentAfter = Math.Min(_residentAfter, Resident());
+                _trimmedAt = Resident();
+                _residentAfter = Math.Min(_residentAfter, _trimmedAt);
                 return;
             }
             _trimWanted = false;
@@ -144,7 +163,7 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
                 }
                 unmapped += resident;
             }
-            _residentAfter = Resident();
+            _residentAfter = _trimmedAt = Resident();
             StartTrace.Took("settled memory: " + (unmapped >> 20).ToString(CultureInfo.InvariantCulture) + " MiB of start-up code unmapped", t0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or FormatException)

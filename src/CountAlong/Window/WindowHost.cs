@@ -58,6 +58,7 @@ internal static class WindowHost
             // Children press Escape; only closing the window ends the game.
             Raylib.SetExitKey(KeyboardKey.Null);
             if (!SmallBatch.TryInstall()) Log.Write("window: the library's render batch stays at its default size");
+            ShaderCompiler.Init();
             renderer.Init();
             StartTrace.Mark("renderer ready");
             if (!GlfwInputHook.TryInstall()) Log.Write("input: window events cannot be hooked; a click shorter than a frame may be missed");
@@ -204,6 +205,7 @@ internal static class WindowHost
             }
             else Raylib.PollInputEvents();
             SettledMemory.AfterFrame();
+            ShaderCompiler.AfterFrame();
             Pace(ref next, period);
         }
 

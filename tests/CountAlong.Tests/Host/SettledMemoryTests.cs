@@ -78,14 +78,20 @@ public class SettledMemoryTests
     }
 
     [Theory]
-    // allocated in all, at the look a second ago, at the last collection (KiB)
-    [InlineData(5000, 5000, 1000, true)]      // 4 MiB of garbage, nothing new for a second
-    [InlineData(5000, 4990, 1000, true)]      // a few bytes now and then do not keep it off
-    [InlineData(5000, 3000, 1000, false)]     // still setting up: wait for it to settle
-    [InlineData(1500, 1500, 1000, false)]     // too little to be worth a collection
-    [InlineData(2024, 2024, 1000, true)]
-    public void Garbage_is_collected_once_enough_piled_up_and_allocation_has_stopped(long allocated, long atLook, long atCollect, bool collect)
+    // allocated in all, at the look a second ago, at the last collection (KiB); methods compiled likewise
+    [InlineData(5000, 5000, 1000, 300, 300, 300, true)]      // 4 MiB of garbage, nothing new for a second
+    [InlineData(5000, 4990, 1000, 300, 300, 300, true)]      // a few bytes now and then do not keep it off
+    [InlineData(5000, 3000, 1000, 300, 300, 300, false)]     // still setting up: wait for it to settle
+    [InlineData(1500, 1500, 1000, 300, 300, 300, false)]     // too little to be worth a collection
+    [InlineData(2024, 2024, 1000, 300, 300, 300, true)]
+    [InlineData(1000, 1000, 1000, 600, 600, 300, true)]      // the hot code was optimised and compiling has stopped
+    [InlineData(1000, 1000, 1000, 600, 590, 300, false)]     // still compiling
+    [InlineData(1000, 1000, 1000, 320, 320, 300, false)]     // a few methods are not worth a collection
+    [InlineData(5000, 5000, 1000, 320, 310, 300, false)]     // garbage waits for compiling to stop too
+    public void Leftovers_are_collected_once_enough_piled_up_and_the_game_has_gone_quiet(
+        long allocated, long atLook, long atCollect, long compiled, long compiledAtLook, long compiledAtCollect, bool collect)
     {
-        Assert.Equal(collect, SettledMemory.GarbageSettled(allocated << 10, atLook << 10, atCollect << 10));
+        Assert.Equal(collect, SettledMemory.Settled(
+            new(allocated << 10, compiled), new(atLook << 10, compiledAtLook), new(atCollect << 10, compiledAtCollect)));
     }
 }
