@@ -101,7 +101,6 @@ internal sealed class OverlayCache : IDisposable
         if (_target.Id == 0 || now - _lastLarge < IdleTicks) return false;
         Dispose();
         _keptCount = -1;
-        SettledMemory.TrimSoon();
         _redrawing = true;
         return true;
     }

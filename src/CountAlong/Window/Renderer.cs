@@ -271,7 +271,6 @@ internal sealed class Renderer : IDisposable
         }
         Log.Write("textures: " + _letGo.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " pictures of earlier scenes let go");
         _letGo.Clear();
-        SettledMemory.TrimSoon();
     }
 
     private bool _newScene;

@@ -8,7 +8,7 @@ namespace CountAlong;
 
 /// <summary>
 /// Hands back memory that only setting a scene up needed, once it has run for a few seconds: free C
-/// heap pages, and the code pages of the libraries that only set-up runs (the software renderer's
+/// heap pages (every second from then on), and the code pages of the libraries that only set-up runs (the software renderer's
 /// shader compiler, LLVM, ~45 MiB, and its solver library; the key derivation's crypto library,
 /// ~4 MiB; the XML reader of the string table, ~3 MiB). Those are unmapped from the game only: they
 /// stay in the kernel's file cache, where any other program using them keeps them, and come back at
@@ -22,10 +22,6 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
     // handed back within a second.
     private const double FirstCheckSeconds = 3.0, CheckSeconds = 1.0;
     private const long GrowthBytes = 4L << 20;
-    // Blocks the driver frees while it works (a shader variant compiled, a picture uploaded) leave
-    // whole free pages in the C heap that stay resident until a trim: trimmed once the game has grown
-    // by this much since the last trim, which costs well under a millisecond off the main thread.
-    private const long TrimGrowthBytes = 1L << 20;
     private const int MadvDontNeed = 4;
 
     /// <summary>Libraries of start-up only, by the end of their file name.</summary>
@@ -41,8 +37,8 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
     private static readonly SettledMemory Instance = new();
 
     private long _nextCheck;
-    private long _residentAfter, _trimmedAt;
-    private volatile bool _failed, _running, _trimWanted;
+    private long _residentAfter;
+    private volatile bool _failed, _running;
 
     private SettledMemory() { }
 
@@ -79,8 +75,6 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
         long t0 = Stopwatch.GetTimestamp();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Instance._atCollect = Instance._atLook = Counts.Now();
-        // The finalizer's pass frees C memory too.
-        TrimSoon();
         StartTrace.Took("set-up garbage collected", t0);
     }
 
@@ -102,9 +96,6 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
     internal static bool Settled(Counts now, Counts atLook, Counts atCollect) =>
         now.allocated - atLook.allocated < QuietBytes && now.compiled == atLook.compiled
         && (now.allocated - atCollect.allocated >= GarbageBytes || now.compiled - atCollect.compiled >= CompiledMethods);
-
-    /// <summary>Asks for free C heap to be handed back at the next look (a large picture was let go).</summary>
-    public static void TrimSoon() => Instance._trimWanted = true;
 
     /// <summary>Waits for a release under way, so that nothing is unmapped while the window closes.</summary>
     public static void Finish()
@@ -137,17 +128,15 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
             long now = Resident();
             // Growth counts from the lowest point since the last release (textures let go of lower it).
             if (now < _residentAfter) _residentAfter = now;
-            if (now < _trimmedAt) _trimmedAt = now;
             if (now < _residentAfter + GrowthBytes)
             {
-                if (!_trimWanted && now < _trimmedAt + TrimGrowthBytes) return;
-                _trimWanted = false;
+                // Blocks freed as the game runs (a picture let go, a shader variant made, what a
+                // collection finalized) leave whole free pages in the C heaps that stay resident until
+                // a trim; one costs 0.2-0.7 ms here, off the main thread.
                 MallocTrim(0);
-                _trimmedAt = Resident();
-                _residentAfter = Math.Min(_residentAfter, _trimmedAt);
+                _residentAfter = Math.Min(_residentAfter, Resident());
                 return;
             }
-            _trimWanted = false;
             long t0 = Stopwatch.GetTimestamp();
             MallocTrim(0);
             long unmapped = 0;
@@ -163,7 +152,7 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
                 }
                 unmapped += resident;
             }
-            _residentAfter = _trimmedAt = Resident();
+            _residentAfter = Resident();
             StartTrace.Took("settled memory: " + (unmapped >> 20).ToString(CultureInfo.InvariantCulture) + " MiB of start-up code unmapped", t0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or FormatException)

@@ -49,8 +49,6 @@ internal static unsafe class ShaderCompiler
         long t0 = Stopwatch.GetTimestamp();
         _held = false;
         _release();
-        // The freed blocks lie among live ones in the C heap: only a trim hands their pages back.
-        SettledMemory.TrimSoon();
         StartTrace.Took("shader compiler released", t0);
     }
 }
