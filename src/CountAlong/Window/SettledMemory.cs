@@ -8,9 +8,10 @@ namespace CountAlong;
 
 /// <summary>
 /// Hands back memory that only setting a scene up needed, once it has run for a few seconds: free C
-/// heap pages (every second from then on), and the code pages of the libraries that only set-up runs (the software renderer's
-/// shader compiler, LLVM, ~45 MiB, and its solver library; the key derivation's crypto library,
-/// ~4 MiB; the XML reader of the string table, ~3 MiB). Those are unmapped from the game only: they
+/// heap pages (every second from then on), and the code pages of the libraries that only set-up runs
+/// (the software renderer's shader compiler, LLVM, ~45 MiB, and its solver library; the key
+/// derivation's crypto library, ~4 MiB; the XML reader of the string table, ~3 MiB). Those are
+/// unmapped from the game only: they
 /// stay in the kernel's file cache, where any other program using them keeps them, and come back at
 /// a minor fault when a new shader is compiled; when the game has grown again since (a new scene, new
 /// shaders), it is done again within a second. Pages the game wrote (relocated tables) are
