@@ -13,6 +13,7 @@ public static class Launcher
     /// <summary>Runs the game; returns the exit status (0 clean, 1 an exception escaped, 2 unusable options).</summary>
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
+        if (!o.Headless) WindowHost.PrepareEnvironment();
         // The display check, then the window's libraries, on a thread of their own while the scenes register.
         var display = o.Headless ? null : WindowLibraries.ProbeThenLoad();
         if (!o.Headless) _ = Task.Run(WarmUpJson);

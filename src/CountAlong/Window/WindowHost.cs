@@ -20,15 +20,24 @@ internal static class WindowHost
     private const TraceLogLevel LogLevel = TraceLogLevel.Warning;
 
     /// <summary>
+    /// Defaults for the native libraries the window loads, which read the C environment. Set before any
+    /// other thread starts: the C library does not guard its environment against a reader on another thread.
+    /// </summary>
+    public static void PrepareEnvironment()
+    {
+        SoftwareRasterizer.PreferOneRasterThread();
+        SoftwareRasterizer.PreferBrilinear();
+        InputMethod.SkipComposeTable();
+        FrameConfigs.LeaveOutTenBit();
+    }
+
+    /// <summary>
     /// The run itself, until the window closes, game time runs out or a stop signal arrives.
     /// <paramref name="ready"/> gives the runtime once its scene is set up; it is asked for after the window is open.
     /// </summary>
     public static Outcome Run(Func<Runtime> ready, LaunchOptions o, FrameStats? stats, StopSignals signals)
     {
         Raylib.SetTraceLogLevel(LogLevel);
-        SoftwareRasterizer.PreferOneRasterThread();
-        InputMethod.SkipComposeTable();
-        FrameConfigs.LeaveOutTenBit();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The sound device opens beside the window; neither needs the other.
         var audioOpening = Task.Run(() => RaylibAudio.Open(LogLevel));
