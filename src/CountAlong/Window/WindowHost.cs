@@ -21,7 +21,7 @@ internal static class WindowHost
 
     /// <summary>
     /// Defaults for the native libraries the window loads, which read the C environment. Set before any
-    /// other thread starts: the C library does not guard its environment against a reader on another thread.
+    /// thread of the game starts: the C library does not guard its environment against a reader on another thread.
     /// </summary>
     public static void PrepareEnvironment()
     {
