@@ -11,11 +11,11 @@ namespace CountAlong;
 /// heap pages (every second from then on), and the code pages of the libraries that only set-up runs
 /// (the software renderer's shader compiler, LLVM, ~45 MiB, and its solver library; the key
 /// derivation's crypto library, ~4 MiB; the XML reader of the string table, ~3 MiB). Those are
-/// unmapped from the game only: they
-/// stay in the kernel's file cache, where any other program using them keeps them, and come back at
-/// a minor fault when a new shader is compiled; when the game has grown again since (a new scene, new
-/// shaders), it is done again within a second. Pages the game wrote (relocated tables) are
-/// never touched. Linux only; when the kernel refuses, it logs once and leaves memory as it is.
+/// unmapped from the game only: they stay in the kernel's file cache, where any other program using
+/// them keeps them, and come back at a minor fault when a new shader is compiled; when the game has
+/// grown again since (a new scene, new shaders), it is done again within a second. Pages the game
+/// wrote (relocated tables) are never touched. Linux only; when the kernel refuses, it logs once and
+/// leaves memory as it is.
 /// </summary>
 internal sealed class SettledMemory : IThreadPoolWorkItem
 {
@@ -60,7 +60,7 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
     private long _nextGarbageLook;
 
     /// <summary>Bytes allocated and methods compiled by the process so far.</summary>
-    internal readonly record struct Counts(long allocated, long compiled)
+    internal readonly record struct Counts(long Allocated, long Compiled)
     {
         public static Counts Now() => new(GC.GetTotalAllocatedBytes(), System.Runtime.JitInfo.GetCompiledMethodCount());
     }
@@ -95,8 +95,8 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
     /// collection. Allocation and compilation must both have gone quiet.
     /// </summary>
     internal static bool Settled(Counts now, Counts atLook, Counts atCollect) =>
-        now.allocated - atLook.allocated < QuietBytes && now.compiled == atLook.compiled
-        && (now.allocated - atCollect.allocated >= GarbageBytes || now.compiled - atCollect.compiled >= CompiledMethods);
+        now.Allocated - atLook.Allocated < QuietBytes && now.Compiled == atLook.Compiled
+        && (now.Allocated - atCollect.Allocated >= GarbageBytes || now.Compiled - atCollect.Compiled >= CompiledMethods);
 
     /// <summary>Waits for a release under way, so that nothing is unmapped while the window closes.</summary>
     public static void Finish()
@@ -129,17 +129,17 @@ internal sealed class SettledMemory : IThreadPoolWorkItem
             long now = Resident();
             // Growth counts from the lowest point since the last release (textures let go of lower it).
             if (now < _residentAfter) _residentAfter = now;
-            if (now < _residentAfter + GrowthBytes)
+            bool grown = now >= _residentAfter + GrowthBytes;
+            long t0 = Stopwatch.GetTimestamp();
+            // Blocks freed as the game runs (a picture let go, a shader variant made, what a collection
+            // finalized) leave whole free pages in the C heaps that stay resident until a trim; one
+            // costs 0.2-0.7 ms here, off the main thread.
+            MallocTrim(0);
+            if (!grown)
             {
-                // Blocks freed as the game runs (a picture let go, a shader variant made, what a
-                // collection finalized) leave whole free pages in the C heaps that stay resident until
-                // a trim; one costs 0.2-0.7 ms here, off the main thread.
-                MallocTrim(0);
                 _residentAfter = Math.Min(_residentAfter, Resident());
                 return;
             }
-            long t0 = Stopwatch.GetTimestamp();
-            MallocTrim(0);
             long unmapped = 0;
             using var smaps = File.OpenRead("/proc/self/smaps");
             foreach (var (start, length, resident) in CleanCodeRanges(smaps))
