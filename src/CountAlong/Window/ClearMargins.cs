@@ -63,7 +63,7 @@ internal static class ClearMargins
         public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
     }
 
-    private static Grid?[] _byId = new Grid?[256];
+    private static readonly TextureTable<Grid> ById = new();
 
     /// <summary>The blocks of an RGBA picture about to be uploaded (level 0 first); null when it has no clear block.</summary>
     public static unsafe Grid? Measure(in Image image)
@@ -87,19 +87,11 @@ internal static class ClearMargins
         return Array.IndexOf(shown, false) < 0 ? null : new Grid(w, h, shown);
     }
 
-    public static void Add(uint id, Grid grid)
-    {
-        if (id == 0) return;
-        if (id >= _byId.Length) Array.Resize(ref _byId, (int)Math.Max(id + 1, _byId.Length * 2));
-        _byId[id] = grid;
-    }
+    public static void Add(uint id, Grid grid) => ById.Add(id, grid);
 
-    public static Grid? For(uint id) => id < _byId.Length ? _byId[id] : null;
+    public static Grid? For(uint id) => ById.For(id);
 
-    public static void Forget(uint id)
-    {
-        if (id < _byId.Length) _byId[id] = null;
-    }
+    public static void Forget(uint id) => ById.Forget(id);
 
     /// <summary>
     /// How far (texels) around a shown texel a sampled pixel can still pick it up, for a picture drawn

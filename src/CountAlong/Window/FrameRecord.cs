@@ -43,11 +43,14 @@ internal readonly struct RecordedQuad
     /// <summary>Drawn lit as the 3D pass lights a surface: colour times <see cref="Light"/>, which may pass 1.</summary>
     public readonly bool Lit;
     public readonly Vector3 Light;
+    /// <summary>Pixels each equal to the first of their row (see <see cref="UniformRows"/>); empty for most quads.</summary>
+    public readonly PixelBounds Rows;
 
     public RecordedQuad(uint tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, RColor c, bool opaque,
-        Vector3? light = null)
+        Vector3? light = null, PixelBounds rows = default)
     {
         Opaque = opaque;
+        Rows = rows;
         Lit = light.HasValue;
         Light = light ?? Vector3.One;
         Tex = tex;

@@ -323,6 +323,8 @@ internal sealed class Renderer : IDisposable
     private static readonly unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> GlBlit =
         (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GladFunction.Find("glBlitFramebuffer");
 
+    private static unsafe bool CanCopy => GlBlit != null;
+
     /// <summary>
     /// The window gets the target in one framebuffer copy (no blending, no sampling: software GL
     /// copies memory) and black bars around it.
@@ -554,6 +556,7 @@ internal sealed class Renderer : IDisposable
             if (!q.Bounds.Overlaps(r)) continue;
             BlendFor(q.Opaque, ref blending);
             if (q.Lit) EmitLit(q);
+            else if (!q.Rows.IsEmpty && InPlace && CanCopy) EmitRows(q, r);
             else Emit(q);
         }
         Rlgl.DrawRenderBatchActive();
@@ -561,6 +564,50 @@ internal sealed class Renderer : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndScissorMode();
         if (laid && InPlace) _overlay.CopyOver(r, _windowHeight);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="q"/> into <paramref name="r"/> shading only the first column of its
+    /// one-colour rows, which is then copied across them: the rest of the quad is drawn in up to four
+    /// scissored passes around them. The same triangles are drawn in every pass, so each pixel comes
+    /// out exactly as one pass over the whole quad would make it.
+    /// </summary>
+    private void EmitRows(in RecordedQuad q, in PixelBounds r)
+    {
+        int x0 = Math.Max(q.Rows.X0, r.X0), x1 = Math.Min(q.Rows.X1, r.X1);
+        int y0 = Math.Max(q.Rows.Y0, r.Y0), y1 = Math.Min(q.Rows.Y1, r.Y1);
+        if (x1 - x0 < 2 || y1 <= y0)
+        {
+            Emit(q);
+            return;
+        }
+        var b = q.Bounds;
+        EmitWithin(q, new PixelBounds(r.X0, r.Y0, r.X1, y0), b);
+        EmitWithin(q, new PixelBounds(r.X0, y1, r.X1, r.Y1), b);
+        EmitWithin(q, new PixelBounds(r.X0, y0, x0 + 1, y1), b);
+        EmitWithin(q, new PixelBounds(x1, y0, r.X1, y1), b);
+        // Back to the rectangle's scissor, which also draws the last pass.
+        Raylib.BeginScissorMode(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+        unsafe
+        {
+            // Window rows count from the bottom; the copy reads what the passes above drew.
+            int from = _windowHeight - y1, to = _windowHeight - y0;
+            // Copies of the same size are memory copies in software GL; a stretched one is shaded. So the
+            // column is doubled until it fills the rows.
+            for (int done = 1; x0 + done < x1; done *= 2)
+            {
+                int n = Math.Min(done, x1 - x0 - done);
+                GlBlit(x0, from, x0 + n, to, x0 + done, from, x0 + done + n, to, ColorBufferBit, Nearest);
+            }
+        }
+    }
+
+    /// <summary>Draws the part of <paramref name="q"/> within <paramref name="s"/>, when there is one.</summary>
+    private static void EmitWithin(in RecordedQuad q, in PixelBounds s, in PixelBounds bounds)
+    {
+        if (s.IsEmpty || !s.Overlaps(bounds)) return;
+        Raylib.BeginScissorMode(s.X0, s.Y0, s.X1 - s.X0, s.Y1 - s.Y0);
+        Emit(q);
     }
 
     /// <summary>Whether frames are drawn straight into the window's back buffer (which keeps the picture between frames).</summary>
@@ -1261,8 +1308,15 @@ internal sealed class Renderer : IDisposable
             if (!Trim(grid, ref p0, ref p1, ref p2, ref p3, ref u0, ref v0, ref u1, ref v1)) return;
             t0 = new(u0, v1); t1 = new(u0, v0); t2 = new(u1, v0); t3 = new(u1, v1);
         }
-        _record.Add(new RecordedQuad(tex, p0, p1, p2, p3, t0, t1, t2, t3, c, c.A == 255 && OpaqueTextures.Contains(tex), light));
+        // Its band of one-colour rows counts only where the picture covers what is under it.
+        var rows = trim && !_noRows && c.A == 255 && light == null && UniformRows.For(tex) is { } band
+            ? UniformRows.Pixels(band, p0, p1, p2, p3, t0, t1, t2, t3)
+            : default;
+        _record.Add(new RecordedQuad(tex, p0, p1, p2, p3, t0, t1, t2, t3, c, c.A == 255 && OpaqueTextures.Contains(tex), light, rows));
     }
+
+    // COUNTALONG_NO_ROWS=1 shades every pixel of pictures with one-colour rows, to compare.
+    private readonly bool _noRows = Environment.GetEnvironmentVariable("COUNTALONG_NO_ROWS") == "1";
 
     // COUNTALONG_NO_TRIM=1 draws pictures with their clear margins, to compare.
     private readonly bool _noTrim = Environment.GetEnvironmentVariable("COUNTALONG_NO_TRIM") == "1";

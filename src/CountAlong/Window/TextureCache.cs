@@ -50,6 +50,7 @@ internal sealed unsafe class TextureCache : IDisposable
             if (t.Id == 0) continue;
             OpaqueTextures.Forget(t.Id);
             ClearMargins.Forget(t.Id);
+            UniformRows.Forget(t.Id);
             Backdrop.ForgetPicture(t.Id);
             Raylib.UnloadTexture(t);
             ids?.Add(t.Id);
@@ -67,6 +68,7 @@ internal sealed unsafe class TextureCache : IDisposable
         public Raylib_cs.Image Image;
         public bool Opaque;
         public ClearMargins.Grid? Clear;
+        public UniformRows.Band? Rows;
         // Red and blue already swapped for an upload in the window's layout.
         public bool InWindowLayout;
     }
@@ -149,6 +151,7 @@ internal sealed unsafe class TextureCache : IDisposable
             : Upload(ref image, mipmaps);
         if (d.Opaque) OpaqueTextures.Add(tex.Id);
         if (d.Clear != null) ClearMargins.Add(tex.Id, d.Clear);
+        if (d.Rows != null) UniformRows.Add(tex.Id, d.Rows);
         return tex;
     }
 
@@ -160,11 +163,14 @@ internal sealed unsafe class TextureCache : IDisposable
         d.Opaque = OpaqueTextures.IsOpaque(image);
         d.Clear = d.Opaque ? null : ClearMargins.Measure(image);
         // A background (canvas-sized, opaque, never given mip levels) is put in the window's layout here too.
-        if (toWindowLayout && Backdrop.TakesPicture(image, d.Opaque))
+        bool background = Backdrop.TakesPicture(image, d.Opaque);
+        if (toWindowLayout && background)
         {
             Backdrop.ToWindowLayout(ref d.Image);
             d.InWindowLayout = true;
         }
+        // A background is copied, not shaded.
+        if (!background) d.Rows = UniformRows.Measure(image);
         return d;
     }
 
