@@ -141,6 +141,7 @@ def main():
         cols = ['first', 'rss', 'anon', 'threads', 'wait', 'anim', 'draw', 'draw99', 'present', 'drawn', 'share']
         print('| scene | first frame ms | RSS MiB | anon MiB | threads | CPU-s/30 s waiting | CPU-s/30 s animated | draw median ms | draw p99 ms | present median ms | frames drawn | redrawn % (median) |')
         print('|---|' + '---|' * len(cols))
+        notes = []
         for scene in scenes:
             spec = SCENES.get(scene, ([], (5.0, 35.0), None))
             cache = run_once(scene, display, spec, seconds=3.0)
@@ -157,6 +158,13 @@ def main():
                 else:
                     cells.append(f'{statistics.median(vals):.2f}')
             print(f'| {scene} | ' + ' | '.join(cells) + ' |', flush=True)
+            anim = spec[2]
+            if anim and anim[0] == 0.0 and any('anim' in r for r in runs):
+                # A stretch from launch (the loading bar) is also given as what it took in all.
+                took = statistics.median([r['anim'] for r in runs if 'anim' in r]) * (anim[1] - anim[0]) / 30.0
+                notes.append(f'{scene}: its first {anim[1]:g} s took {took:.2f} CPU-s in all')
+        for line in notes:
+            print(line)
     finally:
         xvfb.terminate()
     return 0
