@@ -140,6 +140,7 @@ internal sealed class Renderer : IDisposable
     {
         _window = Letterbox.For(windowWidth, windowHeight);
         bool resized = windowWidth != _windowWidth || windowHeight != _windowHeight;
+        bool shownBefore = _windowWidth != 0;
         _windowWidth = windowWidth;
         _windowHeight = windowHeight;
         int tw = Math.Max(1, (int)MathF.Round(_window.Width)), th = Math.Max(1, (int)MathF.Round(_window.Height));
@@ -193,6 +194,9 @@ internal sealed class Renderer : IDisposable
         else _overlay.Prepare(_record, tw, th, RedrawnShare > 0.5);
         if (inPlace)
         {
+            // Mesa's software back buffer takes a new window size only at a swap; sub-buffer copies alone
+            // would go on drawing at the old size, shifted and cut. The frame is drawn whole after it.
+            if (resized && shownBefore) Raylib.SwapScreenBuffer();
             Raylib.BeginDrawing();
             if (whole) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
             // Background copies go first: in software GL a copy makes it finish everything drawn before it.
