@@ -101,7 +101,7 @@ internal static class UniformRows
         float slant = MathF.Min(Inside, 1f / (256 * MathF.Abs(perY)));
         if (MathF.Abs(tl.Y - tr.Y) > slant || MathF.Abs(bl.Y - br.Y) > slant) return default;
         if (MathF.Abs(bl.X - tl.X) > Inside || MathF.Abs(br.X - tr.X) > Inside) return default;
-        float reach = Reach(MathF.Max(MathF.Abs(perX), MathF.Abs(perY)));
+        float reach = ClearMargins.Reach(MathF.Max(MathF.Abs(perX), MathF.Abs(perY)));
         // At the picture's edge the sampler repeats the edge texels, which are in the band too.
         float tx0 = band.X0 == 0 ? float.NegativeInfinity : band.X0 + reach;
         float tx1 = band.X1 == band.Width ? float.PositiveInfinity : band.X1 - reach;
@@ -133,17 +133,6 @@ internal static class UniformRows
     // Keeps the pixels whose centres lie on or next to the quad's edge out, whichever way the rasteriser
     // rounds or the quad slants.
     private const float Inside = 1f / 32;
-
-    /// <summary>
-    /// How far (level-0 texels) from a pixel's texel coordinate its sampling can reach: the bilinear
-    /// footprint of the mip level above the one in use (with half a level to spare for the sampler's
-    /// own level of detail), and the shift of a level whose size was rounded down.
-    /// </summary>
-    public static float Reach(float texelsPerPixel)
-    {
-        int level = (int)MathF.Ceiling(MathF.Log2(MathF.Max(1f, texelsPerPixel)) + 0.5f);
-        return 4 * (1 << Math.Min(level, 16)) + 2;
-    }
 }
 
 /// <summary>What was noted of each texture by its GL id, found without a look-up by name.</summary>

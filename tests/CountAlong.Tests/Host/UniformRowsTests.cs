@@ -84,7 +84,7 @@ public class UniformRowsTests
         var band = new UniformRows.Band(67, 0, 573, 310, 640, 320);
         var rows = Quad(band, x, y, w, h, flipX);
         Assert.False(rows.IsEmpty, what);
-        float perX = 640 / w, perY = 320 / h, reach = UniformRows.Reach(MathF.Max(perX, perY));
+        float perX = 640 / w, perY = 320 / h, reach = ClearMargins.Reach(MathF.Max(perX, perY));
         for (int py = rows.Y0; py < rows.Y1; py++)
         {
             // Inside the quad, and the texel row with its reach in the band (the top edge is the picture's).
@@ -118,7 +118,7 @@ public class UniformRowsTests
     public void A_quad_too_small_for_the_margins_has_none()
     {
         var band = new UniformRows.Band(67, 0, 573, 310, 640, 320);
-        Assert.True(Quad(band, 10, 10, 30, 15).IsEmpty);
+        Assert.True(Quad(band, 10, 10, 20, 10).IsEmpty);
         Assert.False(Quad(band, 10, 10, 120, 60).IsEmpty);
     }
 }
