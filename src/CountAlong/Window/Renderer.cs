@@ -194,9 +194,8 @@ internal sealed class Renderer : IDisposable
         else _overlay.Prepare(_record, tw, th, RedrawnShare > 0.5);
         if (inPlace)
         {
-            // Mesa's software back buffer takes a new window size only at a swap; sub-buffer copies alone
-            // would go on drawing at the old size, shifted and cut. The frame is drawn whole after it.
-            if (resized && shownBefore) Raylib.SwapScreenBuffer();
+            // A resized frame is drawn whole (fresh), right after the back buffer has taken the size.
+            if (resized && shownBefore) SubBufferPresent.TakeNewSize();
             Raylib.BeginDrawing();
             if (whole) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
             // Background copies go first: in software GL a copy makes it finish everything drawn before it.

@@ -49,6 +49,13 @@ internal sealed unsafe class SubBufferPresent
         }
     }
 
+    /// <summary>
+    /// Lets the back buffer take the window's new size. Mesa's software back buffer follows the window
+    /// only at a swap; with sub-buffer copies alone it would go on at the old size, the picture shifted and
+    /// cut (and a window grown past it ends in an X error). The frame after it must be drawn whole.
+    /// </summary>
+    public static void TakeNewSize() => Raylib_cs.Raylib.SwapScreenBuffer();
+
     /// <summary>Shows a rectangle of the back buffer; window pixels with y down, as everything else here.</summary>
     public void Show(int x, int y, int width, int height, int windowHeight)
     {
