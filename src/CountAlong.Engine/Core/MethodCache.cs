@@ -1,9 +1,13 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace CountAlong.Engine;
 
 /// <summary>Parameterless methods by type and name, looked up once (messages, animation events).</summary>
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.ComponentsKept)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = NativeBuild.ComponentsKept)]
+[UnconditionalSuppressMessage("Trimming", "IL2080", Justification = NativeBuild.ComponentsKept)]
 internal static class MethodCache
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();

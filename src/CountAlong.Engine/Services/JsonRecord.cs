@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
@@ -162,7 +164,7 @@ public static class JsonRecord
                     if (!TryRead(item, shape.Element!, null, out var v)) return false;
                     items.Add(v);
                 }
-                value = shape.Kind == Kind.Array ? ToArray(shape.Element!.Type, items) : ToList(shape.Element!.Type, items);
+                value = shape.Kind == Kind.Array ? ToArray(shape.Type, items) : ToList(shape.Element!, items);
                 return true;
             }
             case Kind.Record:
@@ -180,16 +182,27 @@ public static class JsonRecord
         }
     }
 
-    private static Array ToArray(Type elementType, List<object?> items)
+    private static Array ToArray(Type arrayType, List<object?> items)
     {
-        var array = Array.CreateInstance(elementType, items.Count);
+        var array = Array.CreateInstanceFromArrayType(arrayType, items.Count);
         for (int i = 0; i < items.Count; i++) array.SetValue(items[i], i);
         return array;
     }
 
-    private static object ToList(Type elementType, List<object?> items)
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = NativeBuild.RecordsKept)]
+    private static object ToList(Shape element, List<object?> items)
     {
-        var list = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elementType), items.Count)!;
+        // Lists of plain values are named, so that a native build has their code without asking for it at run time.
+        System.Collections.IList list = element.Kind switch
+        {
+            Kind.Int => new List<int>(items.Count),
+            Kind.Long => new List<long>(items.Count),
+            Kind.Float => new List<float>(items.Count),
+            Kind.Double => new List<double>(items.Count),
+            Kind.Bool => new List<bool>(items.Count),
+            Kind.String => new List<string?>(items.Count),
+            _ => (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element.Type), items.Count)!,
+        };
         foreach (var item in items) list.Add(item);
         return list;
     }
@@ -286,6 +299,17 @@ public static class JsonRecord
         !type.IsAbstract && !type.IsGenericTypeDefinition && !typeof(Delegate).IsAssignableFrom(type) &&
         !(type.Namespace ?? "").StartsWith("System", StringComparison.Ordinal);
 
+    // The JIT's reflection may list members in any order, so they are sorted by metadata token. A native
+    // build has no tokens (reading one throws) and lists them as declared.
+    private static T[] InDeclarationOrder<T>(T[] members) where T : MemberInfo
+    {
+        if (!RuntimeFeature.IsDynamicCodeSupported) return members;
+        return members.OrderBy(m => m.MetadataToken).ToArray();
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = NativeBuild.RecordsKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = NativeBuild.RecordsKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = NativeBuild.RecordsKept)]
     private static void FillMap(TypeMap map)
     {
         var type = map.Type;
@@ -300,13 +324,13 @@ public static class JsonRecord
         const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
         foreach (var t in chain)
         {
-            foreach (var f in t.GetFields(Flags).OrderBy(f => f.MetadataToken))
+            foreach (var f in InDeclarationOrder(t.GetFields(Flags)))
             {
                 if (f.IsInitOnly || f.IsLiteral) continue;
                 var shape = ShapeOf(f.FieldType);
                 if (shape != null) members.Add(new Member(f.Name, shape, f.GetValue, f.SetValue));
             }
-            foreach (var p in t.GetProperties(Flags).OrderBy(p => p.MetadataToken))
+            foreach (var p in InDeclarationOrder(t.GetProperties(Flags)))
             {
                 if (p.GetIndexParameters().Length > 0 || p.GetMethod?.IsPublic != true || p.SetMethod?.IsPublic != true) continue;
                 var shape = ShapeOf(p.PropertyType);
