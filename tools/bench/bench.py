@@ -117,6 +117,19 @@ def run_once(scene, display, spec, cache=None, seconds=None):
     return result
 
 
+def machine_speed():
+    """CPU seconds of a fixed loop (median of 3): how fast the machine ran at that moment. On a shared
+    machine every figure above moves with it, by up to a third from one hour to the next."""
+    took = []
+    for _ in range(3):
+        t = time.process_time()
+        s = 0
+        for i in range(5_000_000):
+            s += i * i
+        took.append(time.process_time() - t)
+    return statistics.median(took)
+
+
 def free_display():
     n = 97
     while os.path.exists(f'/tmp/.X11-unix/X{n}') or os.path.exists(f'/tmp/.X{n}-lock'):
@@ -137,6 +150,7 @@ def main():
     display = a.display or free_display()
     xvfb = subprocess.Popen(['Xvfb', display, '-screen', '0', '1280x720x24', '-nolisten', 'tcp'], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     time.sleep(1.0)
+    before = machine_speed()
     try:
         cols = ['first', 'rss', 'anon', 'threads', 'wait', 'anim', 'draw', 'draw99', 'present', 'drawn', 'share']
         print('| scene | first frame ms | RSS MiB | anon MiB | threads | CPU-s/30 s waiting | CPU-s/30 s animated | draw median ms | draw p99 ms | present median ms | frames drawn | redrawn % (median) |')
@@ -165,6 +179,7 @@ def main():
                 notes.append(f'{scene}: its first {anim[1]:g} s took {took:.2f} CPU-s in all')
         for line in notes:
             print(line)
+        print(f'Machine: a fixed loop took {before:.2f} CPU-s before the scenes, {machine_speed():.2f} after (lower is faster)')
     finally:
         xvfb.terminate()
     return 0

@@ -1,6 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
@@ -303,7 +302,7 @@ public static class JsonRecord
     // build has no tokens (reading one throws) and lists them as declared.
     private static T[] InDeclarationOrder<T>(T[] members) where T : MemberInfo
     {
-        if (!RuntimeFeature.IsDynamicCodeSupported) return members;
+        if (members.Length == 0 || !members[0].HasMetadataToken()) return members;
         return members.OrderBy(m => m.MetadataToken).ToArray();
     }
 
