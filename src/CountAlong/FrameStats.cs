@@ -54,6 +54,11 @@ public sealed class FrameStats
         return sorted[Math.Clamp(rank, 0, sorted.Count - 1)];
     }
 
+    private readonly List<string> _notes = new();
+
+    /// <summary>A line the host adds to the report, of what it did in the run.</summary>
+    public void Note(string line) => _notes.Add(line);
+
     public IEnumerable<string> Report()
     {
         var inv = CultureInfo.InvariantCulture;
@@ -87,6 +92,7 @@ public sealed class FrameStats
             yield return string.Format(inv, "allocated bytes per frame after {0:0.#} s: median {1:0}, mean {2:0.0} over {3} frames",
                 WarmUpSeconds, Percentile(alloc, 0.5), alloc.Average(), alloc.Count);
         }
+        foreach (var note in _notes) yield return note;
     }
 
     private static List<double> Sorted(List<double> values)

@@ -656,7 +656,7 @@ internal static unsafe class Render3D
             else if (Clipped() is { } clipped)
             {
                 lit = clipped;
-                var t = Textures.Get(cut.textureFile);
+                var t = Textures.Get(cut.textureFile, whole: true);
                 if (t.Id == 0) return;
                 var rc = cut.rect;
                 clip = new Vector4(rc.x / (float)t.Width, rc.y / (float)t.Height, (rc.x + rc.width) / (float)t.Width, (rc.y + rc.height) / (float)t.Height);
@@ -670,7 +670,7 @@ internal static unsafe class Render3D
         var sprite = r.sprite;
         if (sprite != null)
         {
-            var t = Textures.Get(sprite.textureFile);
+            var t = Textures.Get(sprite.textureFile, whole: true);
             if (t.Id == 0) return;
             texture = t;
             var rc = sprite.rect;
@@ -684,7 +684,7 @@ internal static unsafe class Render3D
         }
         else if (mat?.textureFile != null)
         {
-            var t = Textures.Get(mat.textureFile);
+            var t = Textures.Get(mat.textureFile, whole: true);
             if (t.Id != 0) texture = t;
         }
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
@@ -737,7 +737,7 @@ internal static unsafe class Render3D
     private static void DrawSprite(SpriteRenderer sr, in LitShader lit)
     {
         var sprite = sr.sprite!;
-        var t = Textures.Get(sprite.textureFile);
+        var t = Textures.Get(sprite.textureFile, whole: true);
         if (t.Id == 0) return;
         var rc = sprite.rect;
         float u = rc.x / (float)t.Width, v = rc.y / (float)t.Height, w = rc.width / (float)t.Width, h = rc.height / (float)t.Height;

@@ -138,6 +138,8 @@ internal sealed class Renderer : IDisposable
     /// </summary>
     public bool Draw(Runtime rt, int windowWidth, int windowHeight, bool full = false, string? screenshot = null)
     {
+        ScaledPictures.NextFrame(_textures, _letGo);
+        ForgetUnloaded();
         _window = Letterbox.For(windowWidth, windowHeight);
         bool resized = windowWidth != _windowWidth || windowHeight != _windowHeight;
         bool shownBefore = _windowWidth != 0;
@@ -267,12 +269,18 @@ internal sealed class Renderer : IDisposable
     {
         _textures.LetGoUnused(_letGo);
         if (_letGo.Count == 0) return;
+        Log.Write("textures: " + _letGo.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " pictures of earlier scenes let go");
+        ForgetUnloaded();
+    }
+
+    /// <summary>The caches that keep quads by texture id forget the textures just unloaded.</summary>
+    private void ForgetUnloaded()
+    {
         foreach (var id in _letGo)
         {
             _backdrop?.Forget(id);
             _overlay.Forget(id);
         }
-        Log.Write("textures: " + _letGo.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " pictures of earlier scenes let go");
         _letGo.Clear();
     }
 
@@ -370,13 +378,13 @@ internal sealed class Renderer : IDisposable
             var mat = r.material;
             _record.Add3D(new Recorded3D(r, m, (int)r.primitive, mat?.color ?? EColor.white, r.sprite, mat?.textureFile, false, false, Covered(m, lo, hi)));
             // Noted as shown even where this frame does not draw it.
-            if (r.sprite != null) _textures.Get(r.sprite.textureFile);
-            else if (mat?.textureFile != null) _textures.Get(mat.textureFile);
+            if (r.sprite != null) _textures.Get(r.sprite.textureFile, whole: true);
+            else if (mat?.textureFile != null) _textures.Get(mat.textureFile, whole: true);
         }
         for (int i = 0; i < _sprites3D.Count; i++)
         {
             var sr = _sprites3D[i];
-            _textures.Get(sr.sprite!.textureFile);
+            _textures.Get(sr.sprite!.textureFile, whole: true);
             var m = sr.transform.localToWorldMatrix;
             var (lo, hi) = Render3D.SpriteBox(sr.sprite!);
             _record.Add3D(new Recorded3D(sr, m, -1, sr.color, sr.sprite, null, sr.flipX, sr.flipY, Covered(m, lo, hi)));
@@ -1305,6 +1313,7 @@ internal sealed class Renderer : IDisposable
             p2 = _box.ToWindow(p2);
             p3 = _box.ToWindow(p3);
         }
+        tex = ScaledPictures.For(tex, p0, p1, p3, t1, t3);
         if (trim && !_noTrim && ClearMargins.For(tex) is { } grid)
         {
             float u0 = t1.X, v0 = t1.Y, u1 = t3.X, v1 = t3.Y;

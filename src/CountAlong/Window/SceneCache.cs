@@ -37,6 +37,20 @@ internal sealed class SceneCache<T>
     /// <summary>Keeps <paramref name="value"/> for <paramref name="name"/>, used by the current scene.</summary>
     public void Add(string name, T value) => _slots[name] = new Slot { Value = value, Scene = _scene };
 
+    /// <summary>Puts <paramref name="value"/> in the place of what is kept for <paramref name="name"/>, which it returns; false when nothing is.</summary>
+    public bool Replace(string name, T value, out T was)
+    {
+        ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(_slots, name);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref slot))
+        {
+            was = default!;
+            return false;
+        }
+        was = slot.Value;
+        slot.Value = value;
+        return true;
+    }
+
     /// <summary>A new scene starts: from now on only what it uses counts as used.</summary>
     public void NewScene() => _scene++;
 

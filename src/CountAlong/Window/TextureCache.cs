@@ -17,17 +17,40 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly SceneCache<Texture2D> _byFile = new();
     private readonly List<Texture2D> _gone = new();
 
-    /// <summary>The texture of a file, or one with id 0 when it cannot be read (logged once).</summary>
-    public Texture2D Get(string file)
+    /// <summary>
+    /// The texture of a file, or one with id 0 when it cannot be read (logged once). Its width and height
+    /// are the picture's, also when a copy of another size stands in for it (see <see cref="ScaledPictures"/>).
+    /// <paramref name="whole"/> asks for the picture itself, for the 3D pass, where it is drawn at sizes a copy cannot follow.
+    /// </summary>
+    public Texture2D Get(string file, bool whole = false)
     {
-        if (_byFile.TryUse(file, out var t)) return t;
+        if (_byFile.TryUse(file, out var t))
+        {
+            if (whole) ScaledPictures.KeepWhole(t.Id);
+            return t;
+        }
         long t0 = Stopwatch.GetTimestamp();
         t = Load(file);
         StartTrace.Took("texture " + Path.GetFileName(file), t0);
         FirstFrameAssets.NotePicture(file);
         _byFile.Add(file, t);
+        if (whole) ScaledPictures.KeepWhole(t.Id);
         return t;
     }
+
+    /// <summary>Puts a copy of a picture in its place; the picture, returned, is the caller's to unload.</summary>
+    public bool Replace(string file, Texture2D copy, out Texture2D original) => _byFile.Replace(file, copy, out original);
+
+    /// <summary>Loads a picture again (decoded ahead, see <see cref="Expected"/>) in the place of the copy that stood in for it.</summary>
+    public Texture2D LoadAgain(string file)
+    {
+        var t = Load(file);
+        if (t.Id == 0 || !_byFile.Replace(file, t, out _)) return default;
+        return t;
+    }
+
+    /// <summary>Whether a picture asked for ahead has been decoded.</summary>
+    public static bool IsDecoded(string file) => Pending.TryGetValue(file, out var task) && task.IsCompleted;
 
     /// <summary>A new scene starts: what it draws from now on is kept at the next <see cref="LetGoUnused"/>.</summary>
     public void NewScene() => _byFile.NewScene();
@@ -48,14 +71,27 @@ internal sealed unsafe class TextureCache : IDisposable
         foreach (var t in textures)
         {
             if (t.Id == 0) continue;
-            OpaqueTextures.Forget(t.Id);
-            ClearMargins.Forget(t.Id);
-            UniformRows.Forget(t.Id);
-            Backdrop.ForgetPicture(t.Id);
-            Raylib.UnloadTexture(t);
+            ScaledPictures.Forget(t.Id, ids);
+            Unload(t);
             ids?.Add(t.Id);
         }
         textures.Clear();
+    }
+
+    /// <summary>Unloads one texture and what was noted of its pixels.</summary>
+    public static void Unload(Texture2D t)
+    {
+        ForgetNotes(t.Id);
+        Raylib.UnloadTexture(t);
+    }
+
+    /// <summary>Forgets what was noted of a texture's pixels, before it is unloaded: GL gives a freed id to the next texture.</summary>
+    public static void ForgetNotes(uint id)
+    {
+        OpaqueTextures.Forget(id);
+        ClearMargins.Forget(id);
+        UniformRows.Forget(id);
+        Backdrop.ForgetPicture(id);
     }
 
     /// <summary>Whether a picture of this size is worth mipmaps: not when it is at least as large as the canvas.</summary>
@@ -152,6 +188,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (d.Opaque) OpaqueTextures.Add(tex.Id);
         if (d.Clear != null) ClearMargins.Add(tex.Id, d.Clear);
         if (d.Rows != null) UniformRows.Add(tex.Id, d.Rows);
+        if (tex.Mipmaps > 1) ScaledPictures.Add(tex.Id, file, tex.Width, tex.Height);
         return tex;
     }
 
@@ -194,7 +231,7 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>Rounds as the library's own premultiply did, so pictures look exactly as before.</summary>
-    private static void Premultiply(byte* px, long count)
+    internal static void Premultiply(byte* px, long count)
     {
         for (long i = 0; i < count; i++, px += 4)
         {
@@ -247,6 +284,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
+        ScaledPictures.Clear();
         DropPending();
         _byFile.TakeAll(_gone);
         Unload(_gone, null);

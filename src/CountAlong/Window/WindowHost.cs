@@ -59,6 +59,7 @@ internal static class WindowHost
         RaylibAudio? audio = null;
         Runtime? rt = null;
         var renderer = new Renderer();
+        ScaledPictures.WaitForCopies = o.FixedStep;
         try
         {
             FitToMonitor();
@@ -85,6 +86,7 @@ internal static class WindowHost
             if (audio == null && audioOpening.IsCompletedSuccessfully) audio = audioOpening.Result;
             audio?.Dispose();
             SettledMemory.Finish();
+            stats?.Note(ScaledPictures.Summary);
             renderer.Dispose();
             Raylib.CloseWindow();
         }

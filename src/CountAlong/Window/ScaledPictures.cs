@@ -1,0 +1,277 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace CountAlong;
+
+/// <summary>
+/// Copies of pictures made at the size they are drawn, for pictures shown smaller than they are (a
+/// tractor driving, its wheels turning). A picture drawn smaller is sampled from two of its mip
+/// levels, eight texels for each pixel; its copy at the drawn size is sampled from one, four texels,
+/// and in software GL that is most of what a moving sprite costs.
+/// <para>
+/// A copy is made on a worker once a picture has been drawn at one size for a while (see
+/// <see cref="SeenSizes"/>); until it is uploaded, and at any other size, the picture itself is drawn.
+/// Quads are recorded with the copy, so a copy arriving redraws the whole of each quad. A picture
+/// drawn at one size only hands its place in the texture cache to its copy and is unloaded: with its
+/// mip levels it is several times the copy's size. Drawn whole again (a larger window, the 3D pass) it
+/// is decoded again on a worker, and the copy is drawn until it is back.
+/// </para>
+/// </summary>
+internal static unsafe class ScaledPictures
+{
+    /// <summary>A copy as made on the worker, with what the renderer notes of its pixels.</summary>
+    private struct Made
+    {
+        public Raylib_cs.Image Image;
+        public bool Opaque;
+        public ClearMargins.Grid? Clear;
+        public UniformRows.Band? Rows;
+    }
+
+    private sealed class Picture
+    {
+        public required string File;
+        public required int Width, Height;
+        /// <summary>The picture's own texture; 0 while a copy stands in for it.</summary>
+        public uint Original;
+        /// <summary>The texture the texture cache holds for the file: the original or a copy.</summary>
+        public uint Entry;
+        public int WholeLastDrawn;
+        public bool Restoring;
+        /// <summary>Drawn in the 3D pass, or brought back once already: never stood in for.</summary>
+        public bool Whole;
+        public readonly SeenSizes Sizes = new();
+        public readonly Task<Made>?[] Making = new Task<Made>?[SeenSizes.Slots];
+    }
+
+    private static readonly TextureTable<Picture> ById = new();
+    private static readonly Dictionary<string, Picture> ByFile = new(StringComparer.Ordinal);
+    private static readonly List<Picture> All = new();
+    private static readonly List<(Texture2D tex, int frame)> Retiring = new();
+    private static int _frame;
+    private static int _made, _stoodIn, _broughtBack;
+
+    /// <summary>What copies did in this run, for the frame statistics.</summary>
+    public static string Summary => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        "pictures drawn at their size: {0} copies made, {1} stood in for their pictures, {2} pictures loaded again", _made, _stoodIn, _broughtBack);
+
+    // COUNTALONG_NO_SCALED=1 draws every picture as it is, to compare.
+    private static readonly bool Off = Environment.GetEnvironmentVariable("COUNTALONG_NO_SCALED") == "1";
+
+    /// <summary>Copies are uploaded the frame after they are asked for, however long that takes: for frames that come out alike run after run.</summary>
+    public static bool WaitForCopies { get; set; }
+
+    /// <summary>A picture with mip levels uploaded from <paramref name="file"/>: it may be given copies.</summary>
+    public static void Add(uint id, string file, int width, int height)
+    {
+        if (id == 0 || Off) return;
+        if (ByFile.TryGetValue(file, out var p) && p.Width == width && p.Height == height)
+        {
+            // Decoded again, for a copy that stood in for it.
+            p.Original = id;
+        }
+        else
+        {
+            p = new Picture { File = file, Width = width, Height = height, Original = id, Entry = id };
+            ByFile[file] = p;
+            All.Add(p);
+        }
+        p.WholeLastDrawn = _frame;
+        ById.Add(id, p);
+    }
+
+    /// <summary>
+    /// A texture of a picture is unloaded. When it is the one the texture cache held, the picture goes
+    /// with all its copies (their ids added to <paramref name="unloaded"/>); copies being made are freed when done.
+    /// </summary>
+    public static void Forget(uint id, List<uint>? unloaded)
+    {
+        if (ById.For(id) is not { } p) return;
+        ById.Forget(id);
+        if (id != p.Entry) return;
+        ByFile.Remove(p.File);
+        All.Remove(p);
+        for (int i = 0; i < SeenSizes.Slots; i++)
+        {
+            // The cache unloads the copy it held itself.
+            if (p.Sizes[i] is { } s && s.Id == id) s.Id = 0;
+            Drop(p, i, unloaded);
+        }
+    }
+
+    /// <summary>The picture of <paramref name="id"/> is drawn in the 3D pass: its own texture stays, and comes back if a copy stood in.</summary>
+    public static void KeepWhole(uint id)
+    {
+        if (ById.For(id) is not { Whole: false } p) return;
+        p.Whole = true;
+        if (p.Original == 0) Restore(p);
+    }
+
+    /// <summary>
+    /// Starts a drawn frame: uploads the copies made since the last, lets go of long unused ones, and
+    /// swaps pictures and their copies in the texture cache. The ids of unloaded textures that a frame
+    /// may have recorded are added to <paramref name="unloaded"/>.
+    /// </summary>
+    public static void NextFrame(TextureCache cache, List<uint> unloaded)
+    {
+        _frame++;
+        // A picture replaced in the cache is unloaded once no kept frame record names it.
+        for (int i = Retiring.Count - 1; i >= 0; i--)
+        {
+            var (tex, frame) = Retiring[i];
+            if (frame >= _frame) continue;
+            if (ById.For(tex.Id) is { } was && was.Original != tex.Id) ById.Forget(tex.Id);
+            TextureCache.Unload(tex);
+            unloaded.Add(tex.Id);
+            Retiring.RemoveAt(i);
+        }
+        foreach (var p in All)
+        {
+            for (int i = 0; i < SeenSizes.Slots; i++)
+                if (p.Making[i] is { } making && (making.IsCompleted || WaitForCopies)) Upload(p, i, making);
+            int unused = p.Sizes.Unused(_frame, keep: p.Entry);
+            if (unused >= 0) Drop(p, unused, unloaded);
+            if (p.Restoring)
+            {
+                if (TextureCache.IsDecoded(p.File)) BringBack(cache, p);
+            }
+            else if (p.Original != 0 && !p.Whole && p.Sizes.AloneIn(_frame, p.WholeLastDrawn) is int alone and >= 0)
+                StandIn(cache, p, p.Sizes[alone]!.Id);
+        }
+    }
+
+    /// <summary>
+    /// The texture to record a quad of <paramref name="tex"/> with (window corners bottom-left, top-left,
+    /// bottom-right; texture coordinates of its top-left and bottom-right): a copy of its picture at the
+    /// size the quad shows it, when there is one, else <paramref name="tex"/>. Notes the size drawn at.
+    /// </summary>
+    public static uint For(uint tex, Vector2 bl, Vector2 tl, Vector2 br, Vector2 uv0, Vector2 uv1)
+    {
+        if (ById.For(tex) is not { } p) return tex;
+        if (!SeenSizes.DrawnSize(p.Width, p.Height, bl, tl, br, uv0, uv1, out int w, out int h)) return Whole(p, tex);
+        int ready = p.Sizes.Seen(w, h, _frame, out int make);
+        if (ready >= 0) return p.Sizes[ready]!.Id;
+        if (make >= 0) StartMaking(p, make, w, h);
+        return Whole(p, tex);
+    }
+
+    // Its own method: a lambda's captures in For would be allocated at every call of it.
+    private static void StartMaking(Picture p, int slot, int w, int h)
+    {
+        string file = p.File;
+        int pw = p.Width, ph = p.Height;
+        p.Making[slot] = Task.Run(() => Make(file, pw, ph, w, h));
+    }
+
+    /// <summary>Draws the picture itself: its own texture, or while it is away the copy in its place (and it is sent for).</summary>
+    private static uint Whole(Picture p, uint tex)
+    {
+        if (p.Original != 0) p.WholeLastDrawn = _frame;
+        else Restore(p);
+        return tex;
+    }
+
+    private static void Restore(Picture p)
+    {
+        if (p.Restoring) return;
+        p.Restoring = true;
+        TextureCache.Expected(p.File);
+    }
+
+    /// <summary>The copy takes the picture's place in the cache; the picture is unloaded after this frame.</summary>
+    private static void StandIn(TextureCache cache, Picture p, uint copyId)
+    {
+        // The picture's size, for texture coordinates reckoned in its texels.
+        var copy = new Texture2D { Id = copyId, Width = p.Width, Height = p.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (!cache.Replace(p.File, copy, out var original)) return;
+        p.Entry = copyId;
+        p.Original = 0;
+        Retiring.Add((original, _frame));
+        _stoodIn++;
+    }
+
+    /// <summary>The picture, decoded again, takes its place back from the copy, which stays a copy.</summary>
+    private static void BringBack(TextureCache cache, Picture p)
+    {
+        if (p.Original != 0)
+        {
+            p.Restoring = false;
+            return;
+        }
+        var tex = cache.LoadAgain(p.File);
+        // Unreadable now: the copy goes on standing in, and the picture is not sent for again.
+        if (tex.Id == 0 || p.Original != tex.Id) return;
+        p.Restoring = false;
+        p.Entry = tex.Id;
+        // Drawn whole now and then (a board that pops up each round): it stays, so it is not decoded again and again.
+        p.Whole = true;
+        _broughtBack++;
+    }
+
+    private static void Upload(Picture p, int slot, Task<Made> making)
+    {
+        p.Making[slot] = null;
+        var made = making.GetAwaiter().GetResult();
+        uint id = 0;
+        if (made.Image.Data != null)
+        {
+            id = TextureCache.Upload(ref made.Image, mipmaps: false).Id;
+            if (made.Opaque) OpaqueTextures.Add(id);
+            if (made.Clear != null) ClearMargins.Add(id, made.Clear);
+            if (made.Rows != null) UniformRows.Add(id, made.Rows);
+        }
+        p.Sizes.Made(slot, id, _frame);
+        if (id == 0) return;
+        ById.Add(id, p);
+        _made++;
+    }
+
+    private static void Drop(Picture p, int slot, List<uint>? unloaded)
+    {
+        if (p.Making[slot] is { } making) making.ContinueWith(t => Raylib.UnloadImage(t.Result.Image), TaskScheduler.Default);
+        p.Making[slot] = null;
+        if (p.Sizes.Take(slot) is not { Id: not 0 } s) return;
+        ById.Forget(s.Id);
+        TextureCache.ForgetNotes(s.Id);
+        Rlgl.UnloadTexture(s.Id);
+        unloaded?.Add(s.Id);
+    }
+
+    /// <summary>
+    /// The picture decoded again and resized to <paramref name="w"/> × <paramref name="h"/> as its
+    /// upload wants it (premultiplied); no data when it cannot be read or is no longer the size it was.
+    /// </summary>
+    private static Made Make(string file, int width, int height, int w, int h)
+    {
+        var image = Raylib.LoadImage(file);
+        if (!Raylib.IsImageValid(image) || image.Width != width || image.Height != height)
+        {
+            Raylib.UnloadImage(image);
+            return default;
+        }
+        if (image.Format is not (PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedGrayscale or PixelFormat.UncompressedR8G8B8A8))
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        // Resized with straight alpha, which the resampler weighs by; then premultiplied as every picture is.
+        Raylib.ImageResize(ref image, w, h);
+        if (image.Format == PixelFormat.UncompressedR8G8B8A8) TextureCache.Premultiply((byte*)image.Data, (long)image.Width * image.Height);
+        var made = new Made { Image = image, Opaque = OpaqueTextures.IsOpaque(image) };
+        if (!made.Opaque) made.Clear = ClearMargins.Measure(image);
+        made.Rows = UniformRows.Measure(image);
+        return made;
+    }
+
+    /// <summary>Lets go of every copy and picture waiting to be unloaded, for a closing window (before the cache unloads its own).</summary>
+    public static void Clear()
+    {
+        foreach (var (tex, _) in Retiring) TextureCache.Unload(tex);
+        Retiring.Clear();
+        foreach (var p in All)
+            for (int i = 0; i < SeenSizes.Slots; i++)
+            {
+                if (p.Sizes[i] is { } s && s.Id == p.Entry) s.Id = 0;
+                Drop(p, i, null);
+            }
+        All.Clear();
+        ByFile.Clear();
+    }
+}
