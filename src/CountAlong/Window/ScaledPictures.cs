@@ -50,10 +50,12 @@ internal static unsafe class ScaledPictures
     private static readonly List<(Texture2D tex, int frame)> Retiring = new();
     private static int _frame;
     private static int _made, _stoodIn, _broughtBack;
+    private static long _makingTicks;
 
     /// <summary>What copies did in this run, for the frame statistics.</summary>
     public static string Summary => string.Format(System.Globalization.CultureInfo.InvariantCulture,
-        "pictures drawn at their size: {0} copies made, {1} stood in for their pictures, {2} pictures loaded again", _made, _stoodIn, _broughtBack);
+        "pictures drawn at their size: {0} copies made in {3:0} ms on workers, {1} stood in for their pictures, {2} pictures loaded again",
+        _made, _stoodIn, _broughtBack, FrameStats.Milliseconds(0, Interlocked.Read(ref _makingTicks)));
 
     // COUNTALONG_NO_SCALED=1 draws every picture as it is, to compare.
     private static readonly bool Off = Environment.GetEnvironmentVariable("COUNTALONG_NO_SCALED") == "1";
@@ -242,6 +244,19 @@ internal static unsafe class ScaledPictures
     /// upload wants it (premultiplied); no data when it cannot be read or is no longer the size it was.
     /// </summary>
     private static Made Make(string file, int width, int height, int w, int h)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return Resized(file, width, height, w, h);
+        }
+        finally
+        {
+            Interlocked.Add(ref _makingTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+        }
+    }
+
+    private static Made Resized(string file, int width, int height, int w, int h)
     {
         var image = Raylib.LoadImage(file);
         if (!Raylib.IsImageValid(image) || image.Width != width || image.Height != height)
