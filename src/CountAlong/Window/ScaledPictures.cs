@@ -19,15 +19,6 @@ namespace CountAlong;
 /// </summary>
 internal static unsafe class ScaledPictures
 {
-    /// <summary>A copy as made on the worker, with what the renderer notes of its pixels.</summary>
-    private struct Made
-    {
-        public Raylib_cs.Image Image;
-        public bool Opaque;
-        public ClearMargins.Grid? Clear;
-        public UniformRows.Band? Rows;
-    }
-
     private sealed class Picture
     {
         public required string File;
@@ -41,7 +32,7 @@ internal static unsafe class ScaledPictures
         /// <summary>Drawn in the 3D pass, or brought back once already: never stood in for.</summary>
         public bool Whole;
         public readonly SeenSizes Sizes = new();
-        public readonly Task<Made>?[] Making = new Task<Made>?[SeenSizes.Slots];
+        public readonly Task<TextureCache.Decoded>?[] Making = new Task<TextureCache.Decoded>?[SeenSizes.Slots];
     }
 
     private static readonly TextureTable<Picture> ById = new();
@@ -210,7 +201,7 @@ internal static unsafe class ScaledPictures
         _broughtBack++;
     }
 
-    private static void Upload(Picture p, int slot, Task<Made> making)
+    private static void Upload(Picture p, int slot, Task<TextureCache.Decoded> making)
     {
         p.Making[slot] = null;
         var made = making.GetAwaiter().GetResult();
@@ -218,9 +209,7 @@ internal static unsafe class ScaledPictures
         if (made.Image.Data != null)
         {
             id = TextureCache.Upload(ref made.Image, mipmaps: false).Id;
-            if (made.Opaque) OpaqueTextures.Add(id);
-            if (made.Clear != null) ClearMargins.Add(id, made.Clear);
-            if (made.Rows != null) UniformRows.Add(id, made.Rows);
+            TextureCache.Note(id, made);
         }
         p.Sizes.Made(slot, id, _frame);
         if (id == 0) return;
@@ -243,7 +232,7 @@ internal static unsafe class ScaledPictures
     /// The picture decoded again and resized to <paramref name="w"/> × <paramref name="h"/> as its
     /// upload wants it (premultiplied); no data when it cannot be read or is no longer the size it was.
     /// </summary>
-    private static Made Make(string file, int width, int height, int w, int h)
+    private static TextureCache.Decoded Make(string file, int width, int height, int w, int h)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try
@@ -256,7 +245,7 @@ internal static unsafe class ScaledPictures
         }
     }
 
-    private static Made Resized(string file, int width, int height, int w, int h)
+    private static TextureCache.Decoded Resized(string file, int width, int height, int w, int h)
     {
         var image = Raylib.LoadImage(file);
         if (!Raylib.IsImageValid(image) || image.Width != width || image.Height != height)
@@ -269,10 +258,8 @@ internal static unsafe class ScaledPictures
         // Resized with straight alpha, which the resampler weighs by; then premultiplied as every picture is.
         Raylib.ImageResize(ref image, w, h);
         if (image.Format == PixelFormat.UncompressedR8G8B8A8) TextureCache.Premultiply((byte*)image.Data, (long)image.Width * image.Height);
-        var made = new Made { Image = image, Opaque = OpaqueTextures.IsOpaque(image) };
-        if (!made.Opaque) made.Clear = ClearMargins.Measure(image);
-        made.Rows = UniformRows.Measure(image);
-        return made;
+        // Smaller than the canvas, a copy is never a background.
+        return TextureCache.Examine(image, toWindowLayout: false);
     }
 
     /// <summary>Lets go of every copy and picture waiting to be unloaded, for a closing window (before the cache unloads its own).</summary>

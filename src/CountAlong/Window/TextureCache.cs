@@ -99,7 +99,7 @@ internal sealed unsafe class TextureCache : IDisposable
         width < Canvas.ReferenceWidth || height < Canvas.ReferenceHeight;
 
     /// <summary>A decoded picture with what its upload needs to know of its pixels, found where it was decoded.</summary>
-    private struct Decoded
+    internal struct Decoded
     {
         public Raylib_cs.Image Image;
         public bool Opaque;
@@ -185,15 +185,21 @@ internal sealed unsafe class TextureCache : IDisposable
         var tex = d.InWindowLayout || Backdrop.TakesPicture(image, d.Opaque)
             ? Backdrop.UploadPicture(ref image, d.InWindowLayout)
             : Upload(ref image, mipmaps);
-        if (d.Opaque) OpaqueTextures.Add(tex.Id);
-        if (d.Clear != null) ClearMargins.Add(tex.Id, d.Clear);
-        if (d.Rows != null) UniformRows.Add(tex.Id, d.Rows);
+        Note(tex.Id, d);
         if (tex.Mipmaps > 1) ScaledPictures.Add(tex.Id, file, tex.Width, tex.Height);
         return tex;
     }
 
+    /// <summary>Notes what was found of a picture's pixels for the texture <paramref name="id"/> it was uploaded as.</summary>
+    internal static void Note(uint id, in Decoded d)
+    {
+        if (d.Opaque) OpaqueTextures.Add(id);
+        if (d.Clear != null) ClearMargins.Add(id, d.Clear);
+        if (d.Rows != null) UniformRows.Add(id, d.Rows);
+    }
+
     /// <summary>Whether the picture is opaque and where it is clear; a background may be put in the window's layout at once.</summary>
-    private static Decoded Examine(Raylib_cs.Image image, bool toWindowLayout)
+    internal static Decoded Examine(Raylib_cs.Image image, bool toWindowLayout)
     {
         var d = new Decoded { Image = image };
         if (image.Data == null) return d;
