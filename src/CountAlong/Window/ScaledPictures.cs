@@ -223,8 +223,7 @@ internal static unsafe class ScaledPictures
         p.Making[slot] = null;
         if (p.Sizes.Take(slot) is not { Id: not 0 } s) return;
         ById.Forget(s.Id);
-        TextureCache.ForgetNotes(s.Id);
-        Rlgl.UnloadTexture(s.Id);
+        TextureCache.Unload(new Texture2D { Id = s.Id });
         unloaded?.Add(s.Id);
     }
 

@@ -78,20 +78,14 @@ internal sealed unsafe class TextureCache : IDisposable
         textures.Clear();
     }
 
-    /// <summary>Unloads one texture and what was noted of its pixels.</summary>
+    /// <summary>Unloads one texture and forgets what was noted of its pixels: GL gives a freed id to the next texture.</summary>
     public static void Unload(Texture2D t)
     {
-        ForgetNotes(t.Id);
+        OpaqueTextures.Forget(t.Id);
+        ClearMargins.Forget(t.Id);
+        UniformRows.Forget(t.Id);
+        Backdrop.ForgetPicture(t.Id);
         Raylib.UnloadTexture(t);
-    }
-
-    /// <summary>Forgets what was noted of a texture's pixels, before it is unloaded: GL gives a freed id to the next texture.</summary>
-    public static void ForgetNotes(uint id)
-    {
-        OpaqueTextures.Forget(id);
-        ClearMargins.Forget(id);
-        UniformRows.Forget(id);
-        Backdrop.ForgetPicture(id);
     }
 
     /// <summary>Whether a picture of this size is worth mipmaps: not when it is at least as large as the canvas.</summary>
