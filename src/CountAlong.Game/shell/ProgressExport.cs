@@ -86,7 +86,7 @@ public static class ProgressExport
             string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             string? documents = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
                 ? Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments)
-                : XdgUserDir("XDG_DOCUMENTS_DIR", home);
+                : XdgUserDir("XDG_DOCUMENTS_DIR", home) ?? Path.Combine(home, "Documents");
             // Elsewhere the system's "documents" can be the home folder itself; the Desktop is nearer to hand then.
             if (Usable(documents) && documents != home) return documents;
             string desktop = Environment.GetFolderPath(Environment.SpecialFolder.DesktopDirectory);

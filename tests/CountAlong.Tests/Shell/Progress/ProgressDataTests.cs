@@ -136,6 +136,20 @@ public class ProgressDataTests
             if (shown[g]) Assert.Equal(expected[g], heights[g], 3);
     }
 
+    [Theory]
+    [InlineData("XDG_DOCUMENTS_DIR=\"$HOME/Dokumente\"", "/home/a/Dokumente")]
+    [InlineData("# XDG_DOCUMENTS_DIR=\"$HOME/Old\"\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\n  XDG_DOCUMENTS_DIR=\"/srv/docs\"", "/srv/docs")]
+    [InlineData("XDG_DESKTOP_DIR=\"$HOME/Desktop\"", null)]
+    public void The_documents_folder_is_read_from_the_user_dirs_file(string file, string? expected)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("user-dirs.dirs"), file);
+        string? old = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", dir.Path);
+        try { Assert.Equal(expected, ProgressExport.XdgUserDir("XDG_DOCUMENTS_DIR", "/home/a")); }
+        finally { Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old); }
+    }
+
     [Fact]
     public void No_file_is_an_empty_history_and_the_page_shows_its_empty_state()
     {

@@ -32,7 +32,6 @@ public class ProgressPageTests : IDisposable
     {
         Analytics.Reset();
         LaunchSettings.DataDir = LaunchSettings.DeviceId = null;
-        ProgressExport.FolderForTests = null;
         Prefs.Current = PrefStore.InMemory();
         _dir.Dispose();
     }
