@@ -119,6 +119,7 @@ public sealed class ProgressData
         void Add(string name, int game)
         {
             var bytes = System.Text.Encoding.UTF8.GetBytes(name);
+            if (bytes.Length == 0) return;
             if (!names.Exists(n => n.Item1.AsSpan().SequenceEqual(bytes))) names.Add((bytes, game));
         }
         for (int g = 0; g < Games.Length; g++)
@@ -136,8 +137,15 @@ public sealed class ProgressData
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int GameOfEvent(ReadOnlySpan<byte> name)
     {
-        foreach (var (n, game) in EventNames)
-            if (name.SequenceEqual(n)) return game;
+        // Called for every line of a long history: the length and the first letter rule out most names at once.
+        if (name.IsEmpty) return UnknownEvent;
+        var names = EventNames;
+        byte first = name[0];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var candidate = names[i].Name;
+            if (candidate.Length == name.Length && candidate[0] == first && name.SequenceEqual(candidate)) return names[i].Game;
+        }
         return UnknownEvent;
     }
 
