@@ -50,6 +50,8 @@ public static class ProgressLayout
 
     // Cards: two columns of three, each with a strip of one bar per day.
     public static readonly Vector2 CardSize = new(590, 90);
+    public const float CardsTop = 19, CardPitch = 95;
+    public const int CardRows = 3;
     public const float StripPitch = 11, StripBar = 7, StripHeight = 46, StripBottom = -36, StripStart = 48;
     public const float StarSize = 24, StarPitch = 27;
 
@@ -165,15 +167,19 @@ public static class ProgressLayout
     private static void BuildCards(Transform window, float side, TextAnchor start)
     {
         var games = UI.Element("Games", window).Place(Centre, Vector2.Zero, WindowSize);
+        // Three rows fit under the chart; more games make every card smaller, from the same top.
+        int rows = (ProgressData.Games.Length + 1) / 2;
+        float scale = Math.Min(1f, CardRows / (float)Math.Max(rows, 1));
         for (int g = 0; g < ProgressData.Games.Length; g++)
         {
             var game = ProgressData.Games[g];
             int column = g % 2, row = g / 2;
-            var at = new Vector2((column == 0 ? -300 : 300) * side, -26 - row * 95);
+            var at = new Vector2((column == 0 ? -300 : 300) * scale * side, CardsTop - (row * CardPitch + CardSize.Y / 2) * scale);
             // A card of the page's own shape, so that its rim is not drawn skewed.
             var card = SceneKit.AddImage(games.transform, game.ToString(), "Images/ui/card_wide", Centre, at, CardSize);
             card.preserveAspect = false;
             card.raycastTarget = false;
+            if (scale < 1) card.transform.localScale = new Vector3(scale, scale, 1);
             var t = card.transform;
             SceneKit.AddImage(t, "Picture", DialogTemplates.TilePicture(game), Centre, new Vector2(-240 * side, 0), new Vector2(92, 69)).raycastTarget = false;
 
