@@ -142,5 +142,9 @@ public static partial class RoundsRun
     internal static string ShapePath(int category, int picture) =>
         ObjectsFolder + category.ToString(CultureInfo.InvariantCulture) + "/" + picture.ToString(CultureInfo.InvariantCulture);
 
-    private static string KeyOf(GameType gameType) => GameCatalogue.Of(gameType)?.RoundKey ?? gameType + KeySuffix;
+    private static readonly string AllGamesKey = nameof(GameType.AllGames) + KeySuffix;
+
+    // Counters are read every frame in places: every key is made once.
+    private static string KeyOf(GameType gameType) =>
+        GameCatalogue.Of(gameType)?.RoundKey ?? (gameType == GameType.AllGames ? AllGamesKey : gameType + KeySuffix);
 }
