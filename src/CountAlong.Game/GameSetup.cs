@@ -1,6 +1,7 @@
 using CountAlong.Engine;
 using CountAlong.Game.Interaction;
 using CountAlong.Game.Language;
+using CountAlong.Game.Progression;
 using CountAlong.Game.Scenes;
 using CountAlong.Game.Shell;
 
@@ -18,14 +19,9 @@ public static class GameSetup
         WelcomePageScene.Register();
         DemoScene.Register();
         Characters.Register();
-        GreaterSmallerScene.Register();
-        LearnNumbersScene.Register();
         Demo2DScene.Register();
         DepthCheckScene.Register();
-        GuessTheNumberScene.Register();
-        AdditionScene.Register();
-        SubtractionScene.Register();
-        LearnCountingScene.Register();
+        foreach (var game in GameCatalogue.Games) game.RegisterScene();
     }
 
     /// <summary>

@@ -155,6 +155,26 @@ internal static class Interface
             p.AddRoundRect(new SKRect(Cx + 16, Cy - 28, Cx + 36, Cy + 34), 5, 5);
             return p;
         });
+        // "All games": four small tiles, as the menu shows the games.
+        Save("Images/ui/btn_all_games", Art.Sky, () =>
+        {
+            var p = Art.RoundRect(Cx - 34, Cy - 34, 30, 30, 7);
+            p.AddRoundRect(new SKRect(Cx + 4, Cy - 34, Cx + 34, Cy - 4), 7, 7);
+            p.AddRoundRect(new SKRect(Cx - 34, Cy + 4, Cx - 4, Cy + 34), 7, 7);
+            p.AddRoundRect(new SKRect(Cx + 4, Cy + 4, Cx + 34, Cy + 34), 7, 7);
+            return p;
+        });
+        // "Progress": a line that climbs over the days, its last point a star.
+        Save("Images/ui/btn_progress", Art.Green, () =>
+        {
+            var line = Strokes(10, Line(-34, 20, -12, 2), Line(-12, 2, 4, 12), Line(4, 12, 22, -12));
+            var dots = Art.Circle(Cx - 34, Cy + 20, 8);
+            dots.AddCircle(Cx - 12, Cy + 2, 8);
+            dots.AddCircle(Cx + 4, Cy + 12, 8);
+            var star = Art.Star(Cx + 24, Cy - 18, 20, 9);
+            var p = line.Op(dots, SKPathOp.Union) ?? line;
+            return p.Op(star, SKPathOp.Union) ?? p;
+        });
         Save("Images/ui/btn_trash", Art.Red, () =>
         {
             var p = Art.RoundRect(Cx - 26, Cy - 16, 52, 52, 8);
@@ -215,11 +235,10 @@ internal static class Interface
     // ---------- boards, cards, panels ----------
 
     /// <summary>A framed surface: outer rim colour, inner face, soft shadow; margins transparent.</summary>
-    private static SKSurface Framed(int w, int h, float radius, SKColor rim, SKColor face, float rimWidth)
+    private static SKSurface Framed(int w, int h, float radius, SKColor rim, SKColor face, float rimWidth, float m = 10)
     {
         var s = Art.Surface(w, h);
         var c = s.Canvas;
-        float m = 10;
         var outer = Art.RoundRect(m, m - 4, w - 2 * m, h - 2 * m - 6, radius);
         Art.Glossy(c, outer, rim, 4, Art.Shade(rim, 0.6f), lip: 8, gloss: false);
         var inner = Art.RoundRect(m + rimWidth, m - 4 + rimWidth, w - 2 * m - 2 * rimWidth, h - 2 * m - 6 - 2 * rimWidth,
@@ -236,6 +255,8 @@ internal static class Interface
         using (var s = Framed(640, 320, 44, woodRim, Art.Cream, 18)) o.Png("Images/ui/board", s);
         using (var s = Framed(400, 400, 44, woodRim, Art.Cream, 18)) o.Png("Images/ui/board_square", s);
         using (var s = Framed(240, 280, 36, Art.Hex("#B9AEDB"), SKColors.White, 10)) o.Png("Images/ui/card", s);
+        // The progress page's game cards are long and low: a card of their own shape keeps its rim even.
+        using (var s = Framed(1180, 180, 40, Art.Hex("#B9AEDB"), SKColors.White, 10, m: 5)) o.Png("Images/ui/card_wide", s);
         using (var s = Framed(720, 480, 48, Art.Purple, Art.Cream, 20)) o.Png("Images/ui/panel", s);
         using (var s = Framed(120, 120, 60, Art.Hex("#B9AEDB"), SKColors.White, 8)) o.Png("Images/ui/cell", s);
 

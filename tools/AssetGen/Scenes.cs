@@ -157,31 +157,37 @@ internal static class Scenes
     private static void Tiles(Output o, Fonts f)
     {
         const int w = 360, h = 270;
-        (string name, string color, Action<SKCanvas> art)[] tiles =
+        // Tiles with digits come in both digit styles ("_hi": Eastern Arabic), as the menu shows the chosen one.
+        (string name, string color, bool digits, Action<SKCanvas, bool> art)[] tiles =
         [
-            ("learn_numbers", "#FFD23F", c => Row(c, f, [("1", 1), ("2", 2), ("3", 3)], w, h)),
-            ("counting_up_down", "#2DC98F", c => Steps(c, f, w, h)),
-            ("greater_smaller", "#4CC9F0", c => Row(c, f, [("5", 5), (">", -1), ("2", 2)], w, h)),
-            ("guess_the_number", "#F25C8A", c => Guess(c, f, w, h)),
-            ("addition", "#FF8C42", c => Row(c, f, [("2", 2), ("+", -2), ("3", 3)], w, h)),
-            ("subtraction", "#8C6CE8", c => Row(c, f, [("5", 5), ("-", -3), ("2", 2)], w, h)),
+            ("learn_numbers", "#FFD23F", true, (c, hi) => Row(c, f, hi, [("1", 1), ("2", 2), ("3", 3)], w, h)),
+            ("counting_up_down", "#2DC98F", true, (c, hi) => Steps(c, f, hi, w, h)),
+            ("greater_smaller", "#4CC9F0", true, (c, hi) => Row(c, f, hi, [("5", 5), (">", -1), ("2", 2)], w, h)),
+            ("guess_the_number", "#F25C8A", false, (c, hi) => Guess(c, f, w, h)),
+            ("addition", "#FF8C42", true, (c, hi) => Row(c, f, hi, [("2", 2), ("+", -2), ("3", 3)], w, h)),
+            ("subtraction", "#8C6CE8", true, (c, hi) => Row(c, f, hi, [("5", 5), ("-", -3), ("2", 2)], w, h)),
         ];
-        foreach (var (name, color, art) in tiles)
-        {
-            using var s = Art.Surface(w, h);
-            var c = s.Canvas;
-            var col = Art.Hex(color);
-            var card = Art.RoundRect(12, 8, w - 24, h - 28, 40);
-            Art.Glossy(c, card, col, 6, Art.Shade(col, 0.6f), lip: 10, gloss: false);
-            var face = Art.RoundRect(28, 24, w - 56, h - 60, 28);
-            Art.Gradient(c, face, SKColors.White, Art.Shade(col, 1.8f));
-            c.Save();
-            c.ClipPath(face, SKClipOperation.Intersect, true);
-            art(c);
-            c.Restore();
-            o.Png("Images/menu/tile_" + name, s);
-        }
+        foreach (var (name, color, digits, art) in tiles)
+            foreach (bool hi in digits ? new[] { false, true } : new[] { false })
+            {
+                using var s = Art.Surface(w, h);
+                var c = s.Canvas;
+                var col = Art.Hex(color);
+                var card = Art.RoundRect(12, 8, w - 24, h - 28, 40);
+                Art.Glossy(c, card, col, 6, Art.Shade(col, 0.6f), lip: 10, gloss: false);
+                var face = Art.RoundRect(28, 24, w - 56, h - 60, 28);
+                Art.Gradient(c, face, SKColors.White, Art.Shade(col, 1.8f));
+                c.Save();
+                c.ClipPath(face, SKClipOperation.Intersect, true);
+                art(c, hi);
+                c.Restore();
+                o.Png("Images/menu/tile_" + name + (hi ? "_hi" : ""), s);
+            }
     }
+
+    /// <summary>A digit's outline in the tile's style: Comfortaa for Western digits, Noto Sans Arabic for Eastern ones.</summary>
+    private static SKPath Digit(Fonts f, string digit, bool hi) =>
+        hi ? Art.Bolder(Art.TextPath(f.Arabic, Numerals.Eastern(digit[0] - '0'), 200), 3.6f) : Sign(f, digit);
 
     private static SKPath Sign(Fonts f, string sign)
     {
@@ -209,7 +215,7 @@ internal static class Scenes
         }
     }
 
-    private static void Row(SKCanvas c, Fonts f, (string Text, int Color)[] items, int w, int h)
+    private static void Row(SKCanvas c, Fonts f, bool hi, (string Text, int Color)[] items, int w, int h)
     {
         float slot = (w - 80) / (float)items.Length;
         for (int i = 0; i < items.Length; i++)
@@ -220,7 +226,7 @@ internal static class Scenes
             var box = isSign
                 ? new SKRect(40 + i * slot + slot * 0.2f, h * 0.36f, 40 + (i + 1) * slot - slot * 0.2f, h * 0.62f)
                 : new SKRect(40 + i * slot + 4, 44, 40 + (i + 1) * slot - 4, h - 62);
-            var glyph = Art.Fit(Sign(f, text), box);
+            var glyph = Art.Fit(isSign ? Sign(f, text) : Digit(f, text, hi), box);
             if (isSign)
             {
                 using var sh = Art.Fill(Art.Ink.WithAlpha(50));
@@ -232,15 +238,16 @@ internal static class Scenes
         }
     }
 
-    private static void Steps(SKCanvas c, Fonts f, int w, int h)
+    private static void Steps(SKCanvas c, Fonts f, bool hi, int w, int h)
     {
         for (int i = 0; i < 4; i++)
         {
             float x = 44 + i * 68, top = h - 70 - i * 38;
             var step = Art.RoundRect(x, top, 64, h - top, 10);
             Art.Glossy(c, step, Numerals.NumberColors[i + 1], 3, null, shadow: false, lip: 0);
-            var glyph = Art.Fit(Art.TextPath(f.Latin, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 200),
-                new SKRect(x + 16, top + 8, x + 48, top + 34));
+            var digit = hi ? Art.TextPath(f.Arabic, Numerals.Eastern(i + 1), 200)
+                : Art.TextPath(f.Latin, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 200);
+            var glyph = Art.Fit(digit, new SKRect(x + 16, top + 8, x + 48, top + 34));
             using var white = Art.Fill(SKColors.White);
             c.DrawPath(glyph, white);
         }

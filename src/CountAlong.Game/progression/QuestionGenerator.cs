@@ -73,15 +73,10 @@ public sealed class QuestionGenerator : Component
     /// <summary>A new number from 1 to 10, unlike the last, for the counting and arithmetic games; other types keep the question.</summary>
     public void generateQuestion(RoundsRun.GameType gameType)
     {
-        switch (gameType)
+        if (GameCatalogue.Of(gameType)?.DrawsNumber == true)
         {
-            case RoundsRun.GameType.LearnUpDownCounting:
-            case RoundsRun.GameType.AdditionGame:
-            case RoundsRun.GameType.SubstractGame:
-            case RoundsRun.GameType.GuessTheNumber:
-                question = gRand(question, 1, 11);
-                if (gameType == RoundsRun.GameType.GuessTheNumber) Log.Write("questionV= " + question);
-                break;
+            question = gRand(question, 1, 11);
+            if (gameType == RoundsRun.GameType.GuessTheNumber) Log.Write("questionV= " + question);
         }
         generateAnswers();
     }

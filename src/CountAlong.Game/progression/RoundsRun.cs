@@ -8,20 +8,8 @@ namespace CountAlong.Game.Progression;
 /// are the only state and live in the preference store; every write is saved at once, so a child who
 /// closes the game mid-round keeps what was completed.
 /// </summary>
-public static class RoundsRun
+public static partial class RoundsRun
 {
-    /// <summary>The names are stored data: each one, followed by "RoundNum", is a preference key.</summary>
-    public enum GameType
-    {
-        LearnNumbers = 0,
-        LearnUpDownCounting = 1,
-        GreaterSmallerJumpingGame = 2,
-        AdditionGame = 3,
-        SubstractGame = 4,
-        GuessTheNumber = 5,
-        AllGames = 6,
-    }
-
     /// <summary>How the pictures of one counted number vary.</summary>
     public enum LevelsShapesTypes
     {
@@ -37,11 +25,6 @@ public static class RoundsRun
     private const string KeySuffix = "RoundNum";
     private const string ObjectsFolder = "Images/count/objects/cat";
 
-    private static readonly int[] LearnNumbersLevels = { 10, 10, 10, 10, 2000 };
-    private static readonly int[] CountingLevels = { 1 };
-    private static readonly int[] GreaterSmallerLevels = { 6, 6, 12, 12, 50, 30, 250 };
-    private static readonly int[] FiveLevels = { 10, 10, 10, 10, 2500 };
-
     private static readonly LevelsShapesTypes[] ShapeOfLevel =
     {
         LevelsShapesTypes.SamePicSameColor,
@@ -51,42 +34,19 @@ public static class RoundsRun
         LevelsShapesTypes.DiffPicDiffCategory,
     };
 
-    private static readonly string[] Keys =
-    {
-        nameof(GameType.LearnNumbers) + KeySuffix,
-        nameof(GameType.LearnUpDownCounting) + KeySuffix,
-        nameof(GameType.GreaterSmallerJumpingGame) + KeySuffix,
-        nameof(GameType.AdditionGame) + KeySuffix,
-        nameof(GameType.SubstractGame) + KeySuffix,
-        nameof(GameType.GuessTheNumber) + KeySuffix,
-        nameof(GameType.AllGames) + KeySuffix,
-    };
-
     /// <summary>The game type of exactly that enumerator name (case matters); anything else is Greater/Smaller.</summary>
-    public static GameType getTypeByString(string? gameType) => gameType switch
+    public static GameType getTypeByString(string? gameType)
     {
-        nameof(GameType.LearnNumbers) => GameType.LearnNumbers,
-        nameof(GameType.LearnUpDownCounting) => GameType.LearnUpDownCounting,
-        nameof(GameType.GreaterSmallerJumpingGame) => GameType.GreaterSmallerJumpingGame,
-        nameof(GameType.AdditionGame) => GameType.AdditionGame,
-        nameof(GameType.SubstractGame) => GameType.SubstractGame,
-        nameof(GameType.GuessTheNumber) => GameType.GuessTheNumber,
-        nameof(GameType.AllGames) => GameType.AllGames,
-        _ => GameType.GreaterSmallerJumpingGame,
-    };
+        foreach (var game in GameCatalogue.Games)
+            if (gameType == game.TypeName) return game.Type;
+        return gameType == nameof(GameType.AllGames) ? GameType.AllGames : GameType.GreaterSmallerJumpingGame;
+    }
 
     /// <summary>Rounds of each level, level 0 first; a copy the caller may change.</summary>
     public static int[] getRoundsForLevelsArray(GameType gameType) => (int[])LevelTable(gameType).Clone();
 
     /// <summary>The shared table itself, for callers inside the game that only read it.</summary>
-    internal static int[] LevelTable(GameType gameType) => gameType switch
-    {
-        GameType.LearnNumbers => LearnNumbersLevels,
-        GameType.LearnUpDownCounting => CountingLevels,
-        GameType.GreaterSmallerJumpingGame => GreaterSmallerLevels,
-        GameType.AdditionGame or GameType.SubstractGame or GameType.GuessTheNumber => FiveLevels,
-        _ => Array.Empty<int>(),
-    };
+    internal static int[] LevelTable(GameType gameType) => GameCatalogue.Of(gameType)?.Levels ?? Array.Empty<int>();
 
     /// <summary>The level of the stored round counter.</summary>
     public static int getLevel(GameType gameType) => getLevel(gameType, getRoundNum(gameType));
@@ -182,9 +142,9 @@ public static class RoundsRun
     internal static string ShapePath(int category, int picture) =>
         ObjectsFolder + category.ToString(CultureInfo.InvariantCulture) + "/" + picture.ToString(CultureInfo.InvariantCulture);
 
-    private static string KeyOf(GameType gameType)
-    {
-        int i = (int)gameType;
-        return i >= 0 && i < Keys.Length ? Keys[i] : gameType + KeySuffix;
-    }
+    private static readonly string AllGamesKey = nameof(GameType.AllGames) + KeySuffix;
+
+    // Counters are read every frame in places: every key is made once.
+    private static string KeyOf(GameType gameType) =>
+        GameCatalogue.Of(gameType)?.RoundKey ?? (gameType == GameType.AllGames ? AllGamesKey : gameType + KeySuffix);
 }

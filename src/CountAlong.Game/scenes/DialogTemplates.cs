@@ -86,10 +86,12 @@ public static class DialogTemplates
         handle.sprite = Assets.Load<Sprite>("Images/ui/slider_handle");
         slider.handleRect.sizeDelta = new Vector2(86, 86);
         // The labels sit above the track, one per level; the chooser moves them to the slider's values.
-        for (int i = 1; i <= SettingsControllerScript.MenuChooserLevels; i++)
+        int labels = SettingsControllerScript.MaxChooserLevels;
+        float labelSize = Math.Min(78, 600f / Math.Max(1, labels - 1) - 10);
+        for (int i = 1; i <= labels; i++)
         {
             var label = SceneKit.AddImage(slider.transform, i.ToString(System.Globalization.CultureInfo.InvariantCulture), null,
-                new Vector2((i - 1) / 4f, 1), new Vector2(0, 60), new Vector2(78, 78));
+                new Vector2((i - 1) / (float)Math.Max(1, labels - 1), 1), new Vector2(0, 60), new Vector2(labelSize, labelSize));
             // A tap on a number chooses that level too.
             float level = i - 1;
             label.gameObject.AddComponent<Button>().onClick.AddListener(() => slider.value = level);
@@ -132,18 +134,22 @@ public static class DialogTemplates
         AddLine(window, "Info", "key:parents.info", new Vector2(0, 236), new Vector2(1000, 44), 26, Color.Hex("#7B61FF"));
         var levels = UI.Element("Levels", window).Place(Centre, new Vector2(0, -50), new Vector2(1100, 500));
         var games = ParentsPanel.Games;
+        // Four rows fill the window; more games share the same height.
+        int rows = (games.Length + 2) / 2;
+        float pitch = rows > 1 ? Math.Min(123, 369f / (rows - 1)) : 123;
+        float height = Math.Min(108, pitch - 12);
         for (int i = 0; i <= games.Length; i++)
         {
             int column = i % 2, row = i / 2;
             if (rtl) column = 1 - column;
-            var at = new Vector2(column == 0 ? -275 : 275, 185 - row * 123);
+            var at = new Vector2(column == 0 ? -275 : 275, 185 - row * pitch);
             bool delete = i == games.Length;
             string name = delete ? "DeleteAll" : games[i].ToString();
-            var entry = SceneKit.AddButton(levels.transform, name, "Images/ui/title", Centre, at, new Vector2(530, 108), static () => { });
+            var entry = SceneKit.AddButton(levels.transform, name, "Images/ui/title", Centre, at, new Vector2(530, height), static () => { });
             entry.onClick.RemoveAllListeners();
             entry.GetComponent<Image>()!.preserveAspect = false;
             float side = rtl ? -1 : 1;
-            string icon = delete ? "Images/ui/btn_trash" : games[i] == RoundsRun.GameType.AllGames ? "Images/ui/btn_levels" : TilePicture(games[i]);
+            string icon = delete ? "Images/ui/btn_trash" : TilePicture(games[i]);
             var picture = SceneKit.AddImage(entry.transform, "Picture", icon, Centre, new Vector2(-196 * side, 2), delete || !hasTile(games, i) ? new Vector2(86, 86) : new Vector2(116, 87));
             picture.raycastTarget = false;
             bool hasLevel = !delete && games[i] != RoundsRun.GameType.AllGames;
@@ -160,17 +166,9 @@ public static class DialogTemplates
 
     private static bool hasTile(RoundsRun.GameType[] games, int i) => i < games.Length && games[i] != RoundsRun.GameType.AllGames;
 
-    /// <summary>The menu tile picture of a game.</summary>
-    public static string TilePicture(RoundsRun.GameType game) => game switch
-    {
-        RoundsRun.GameType.LearnNumbers => "Images/menu/tile_learn_numbers",
-        RoundsRun.GameType.LearnUpDownCounting => "Images/menu/tile_counting_up_down",
-        RoundsRun.GameType.GreaterSmallerJumpingGame => "Images/menu/tile_greater_smaller",
-        RoundsRun.GameType.GuessTheNumber => "Images/menu/tile_guess_the_number",
-        RoundsRun.GameType.AdditionGame => "Images/menu/tile_addition",
-        RoundsRun.GameType.SubstractGame => "Images/menu/tile_subtraction",
-        _ => "Images/ui/btn_levels",
-    };
+    /// <summary>The menu tile picture of a game in the current digit style; the "all games" picture for anything else.</summary>
+    public static string TilePicture(RoundsRun.GameType game) =>
+        GameCatalogue.Of(game)?.TileFor(NumsTypeController.numType == NumsTypeController.EASTERN) ?? GameCatalogue.AllGamesPicture;
 
     private static void BuildQuit(GameObject root)
     {

@@ -15,17 +15,6 @@ public static class WelcomePageScene
 {
     public const string Name = "WelcomePage";
 
-    /// <summary>Scene name, tile picture and name key of each game, in reading order.</summary>
-    public static readonly (string scene, RoundsRun.GameType type)[] Tiles =
-    {
-        ("LearnNumbers", RoundsRun.GameType.LearnNumbers),
-        ("LearnCounting", RoundsRun.GameType.LearnUpDownCounting),
-        ("GuessTheNumber", RoundsRun.GameType.GuessTheNumber),
-        ("GreaterSmaller", RoundsRun.GameType.GreaterSmallerJumpingGame),
-        ("Addition", RoundsRun.GameType.AdditionGame),
-        ("Subtraction", RoundsRun.GameType.SubstractGame),
-    };
-
     public static readonly Vector2 TileSize = new(300, 225);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 TopLeft = new(0, 1);
@@ -52,18 +41,20 @@ public static class WelcomePageScene
         titleText.gameObject.AddComponent<MultiLanguageScript>();
 
         var games = UI.Element("Games", root).Place(Centre, new Vector2(0, -52), new Vector2(1080, 560));
-        foreach (var (sceneName, type) in Tiles)
+        foreach (var game in GameCatalogue.Games)
         {
-            var tile = SceneKit.AddButton(games.transform, sceneName, DialogTemplates.TilePicture(type), Centre, Vector2.Zero, TileSize,
+            string sceneName = game.Scene;
+            var tile = SceneKit.AddButton(games.transform, sceneName, DialogTemplates.TilePicture(game.Type), Centre, Vector2.Zero, TileSize,
                 () => navigation.onLoadScena(sceneName));
+            tile.gameObject.AddComponent<TileDigitStyle>().game = game;
             var plate = SceneKit.AddImage(tile.transform, "NamePlate", "Images/ui/title", new Vector2(0.5f, 0), new Vector2(0, -30), new Vector2(290, 62));
             plate.preserveAspect = false;
-            var label = SceneKit.AddText(plate.transform, "Label", "key:" + LevelChooserTitle.NameKey(type), Centre, new Vector2(0, 2), new Vector2(270, 54), 30);
+            var label = SceneKit.AddText(plate.transform, "Label", "key:" + game.NameKey, Centre, new Vector2(0, 2), new Vector2(270, 54), 30);
             label.bestFit = true;
             label.minFontSize = 20;
             label.gameObject.AddComponent<MultiLanguageScript>();
         }
-        ReadingOrderLayout.Add(games.transform, 350f, new[] { 3, 3 }, new[] { 175f, -115f });
+        LayOutTiles(games.transform, GameCatalogue.Games.Length);
 
         // The flag shows the language in use; a tap switches to the other one.
         var flag = SceneKit.AddButton(root, "Flags", "Images/flags/arabic", TopRight, new Vector2(-78, -62), new Vector2(120, 88), static () => { });
@@ -89,5 +80,15 @@ public static class WelcomePageScene
         var parents = SceneKit.AddButton(root, "ParentsButton", "Images/ui/btn_lock", TopLeft, new Vector2(86, -56), new Vector2(90, 90), settings.OnParentZoneClicked);
         var caption = SceneKit.AddText(parents.transform, "Caption", "key:menu.parents", new Vector2(0.5f, 0), new Vector2(0, -16), new Vector2(160, 32), 21, DialogTemplates.Ink);
         caption.gameObject.AddComponent<MultiLanguageScript>();
+    }
+
+    // Two rows of three as designed; more games make the rows longer and the tiles smaller to keep them in the frame.
+    private static void LayOutTiles(Transform games, int count)
+    {
+        int top = (count + 1) / 2;
+        float scale = Math.Min(1f, 3f / Math.Max(top, 1));
+        if (scale < 1)
+            for (int i = 0; i < games.childCount; i++) games.GetChild(i).localScale = new Vector3(scale, scale, 1);
+        ReadingOrderLayout.Add(games, 350f * scale, new[] { top, count - top }, new[] { 175f, -115f });
     }
 }

@@ -11,12 +11,9 @@ namespace CountAlong.Game.Shell;
 /// </summary>
 public sealed class ParentsPanel : Component
 {
+    /// <summary>Every game of the catalogue, in menu order, then "all games".</summary>
     public static readonly RoundsRun.GameType[] Games =
-    {
-        RoundsRun.GameType.LearnNumbers, RoundsRun.GameType.LearnUpDownCounting, RoundsRun.GameType.GuessTheNumber,
-        RoundsRun.GameType.GreaterSmallerJumpingGame, RoundsRun.GameType.AdditionGame, RoundsRun.GameType.SubstractGame,
-        RoundsRun.GameType.AllGames,
-    };
+        [.. Array.ConvertAll(GameCatalogue.Games, g => g.Type), RoundsRun.GameType.AllGames];
 
     private readonly Text?[] _levelLines = new Text?[Games.Length];
     private readonly int[] _shownRound = new int[Games.Length];

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using CountAlong.Engine;
+using CountAlong.Game.Ads;
 using CountAlong.Game.Progression;
 
 namespace CountAlong.Game.Shell;
@@ -19,11 +20,7 @@ public sealed class ProgressData
     public const int WeekDays = 7;
 
     /// <summary>The games in the order the page lists them (the menu's order).</summary>
-    public static readonly RoundsRun.GameType[] Games =
-    {
-        RoundsRun.GameType.LearnNumbers, RoundsRun.GameType.LearnUpDownCounting, RoundsRun.GameType.GuessTheNumber,
-        RoundsRun.GameType.GreaterSmallerJumpingGame, RoundsRun.GameType.AdditionGame, RoundsRun.GameType.SubstractGame,
-    };
+    public static readonly RoundsRun.GameType[] Games = Array.ConvertAll(GameCatalogue.Games, g => g.Type);
 
     public DateOnly Today { get; }
     public DateTime Now { get; }
@@ -32,6 +29,7 @@ public sealed class ProgressData
     private readonly int[] _wrong = new int[Games.Length * Days];
     private readonly bool[] _played = new bool[Games.Length * Days];
     private readonly int[] _rounds = new int[Games.Length];
+    private readonly int[] _rightEver = new int[Games.Length];
 
     public long LinesRead;
     public int Malformed, UnknownEvents, WrongTypes, Future;
@@ -51,8 +49,15 @@ public sealed class ProgressData
     public int Wrong(int game, int day) => _wrong[game * Days + day];
     /// <summary>Whether the game sent any event that day, or had play time in it.</summary>
     public bool Played(int game, int day) => _played[game * Days + day];
+    /// <summary>The stored round counter: where the game stands in its level table (the level chooser moves it).</summary>
     public int Rounds(int game) => _rounds[game];
     public void SetRounds(int game, int rounds) => _rounds[game] = Math.Max(0, rounds);
+
+    /// <summary>
+    /// Rounds the child actually played: every right answer in the whole history completes a round. Null
+    /// for games that send no answers, whose history only says how long they were played.
+    /// </summary>
+    public int? RoundsPlayed(int game) => HasAnswers(Games[game]) ? _rightEver[game] : null;
 
     /// <summary>Right answers over all answers of a day, or null without answers.</summary>
     public double? RightShare(int game, int day)
@@ -62,9 +67,7 @@ public sealed class ProgressData
     }
 
     /// <summary>The games that send one event per answer; the others only say how long they were played.</summary>
-    public static bool HasAnswers(RoundsRun.GameType game) =>
-        game is RoundsRun.GameType.GuessTheNumber or RoundsRun.GameType.GreaterSmallerJumpingGame
-            or RoundsRun.GameType.AdditionGame or RoundsRun.GameType.SubstractGame;
+    public static bool HasAnswers(RoundsRun.GameType game) => GameCatalogue.Of(game)?.HasAnswers == true;
 
     /// <summary>Totals over days 0 .. <paramref name="days"/> − 1.</summary>
     public Totals Sum(int days)
@@ -104,19 +107,46 @@ public sealed class ProgressData
         public readonly List<int> Games = new();
     }
 
+    private const int NoGame = -1, UnknownEvent = -2;
+
+    // Each game's own events, credited to that game's place on the page; built from the catalogue, so
+    // a game's place can change without its events landing on another game.
+    private static readonly (byte[] Name, int Game)[] EventNames = BuildEventNames();
+
+    private static (byte[], int)[] BuildEventNames()
+    {
+        var names = new List<(byte[], int)>();
+        void Add(string name, int game)
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(name);
+            if (bytes.Length == 0) return;
+            if (!names.Exists(n => n.Item1.AsSpan().SequenceEqual(bytes))) names.Add((bytes, game));
+        }
+        for (int g = 0; g < Games.Length; g++)
+        {
+            var entry = GameCatalogue.Of(Games[g])!;
+            foreach (var e in entry.AnswerEvents) Add(e, g);
+            foreach (var e in entry.LeaveEvents) Add(e, g);
+        }
+        Add("Settings", NoGame);
+        Add(AdsScript.ANALYTICS_EVENT, NoGame);
+        return names.ToArray();
+    }
+
     /// <summary>The page index of an analytics event name; -1 for events of no game, -2 for names nobody sends.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int GameOfEvent(ReadOnlySpan<byte> name)
     {
-        if (name.SequenceEqual("Learn Numbers"u8)) return 0;
-        if (name.SequenceEqual("Learn Counting"u8)) return 1;
-        if (name.SequenceEqual("Guess the number"u8)) return 2;
-        if (name.SequenceEqual("Greater Smaller"u8)) return 3;
-        if (name.SequenceEqual("Addition"u8)) return 4;
-        // Subtraction sends its answers and its leaving under two spellings.
-        if (name.SequenceEqual("Substract"u8) || name.SequenceEqual("Subdtract"u8)) return 5;
-        if (name.SequenceEqual("Settings"u8) || name.SequenceEqual("Showads"u8)) return -1;
-        return -2;
+        // Called for every line of a long history: the length and the first letter rule out most names at once.
+        if (name.IsEmpty) return UnknownEvent;
+        var names = EventNames;
+        byte first = name[0];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var candidate = names[i].Name;
+            if (candidate.Length == name.Length && candidate[0] == first && name.SequenceEqual(candidate)) return names[i].Game;
+        }
+        return UnknownEvent;
     }
 
     // ----- reading -----
@@ -211,6 +241,7 @@ public sealed class ProgressData
             _wrong[i] += part._wrong[i];
             _played[i] |= part._played[i];
         }
+        for (int g = 0; g < _rightEver.Length; g++) _rightEver[g] += part._rightEver[g];
         LinesRead += part.LinesRead;
         Malformed += part.Malformed;
         UnknownEvents += part.UnknownEvents;
@@ -275,7 +306,7 @@ public sealed class ProgressData
             case LineKind.WrongType: WrongTypes++; return;
             case LineKind.Unknown: UnknownEvents++; return;
         }
-        if (ev.Game == -1) return;
+        if (ev.Game == NoGame) return;
         if (ev.Time > Now)
         {
             Future++;
@@ -311,7 +342,7 @@ public sealed class ProgressData
         int q = s.IndexOfAny((byte)'"', (byte)'\\');
         if (q < 0 || s[q] != '"') return false;
         ev.Game = GameOfEvent(s[..q]);
-        if (ev.Game == -2) return false;
+        if (ev.Game == UnknownEvent) return false;
         s = s[q..];
         if (!s.StartsWith("\",\"params\":{"u8)) return false;
         s = s[12..];
@@ -424,7 +455,7 @@ public sealed class ProgressData
         }
         if (wrongType) return LineKind.WrongType;
         if (!hasTime || !hasName) return LineKind.Malformed;
-        if (ev.Game == -2) return LineKind.Unknown;
+        if (ev.Game == UnknownEvent) return LineKind.Unknown;
         return LineKind.Ok;
     }
 
@@ -468,6 +499,7 @@ public sealed class ProgressData
     private void Add(in Event ev)
     {
         int g = ev.Game;
+        if (ev.Right) _rightEver[g]++;
         int day = Today.DayNumber - DateOnly.FromDateTime(ev.Time).DayNumber;
         if (day >= 0 && day < Days)
         {

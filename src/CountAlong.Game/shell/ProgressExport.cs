@@ -6,14 +6,15 @@ using CountAlong.Game.Progression;
 namespace CountAlong.Game.Shell;
 
 /// <summary>
-/// The progress page's figures as a table, progress.csv in the data folder: one row per day and game
-/// over the last fourteen days, then one total row per game with its rounds and level. Names and headings
+/// The progress page's figures as a table, saved where a parent looks for files (the Documents folder):
+/// one row per day and game over the last fourteen days, then one total row per game with the rounds
+/// played and the level. Names and headings
 /// are in the page's language; numbers and dates keep Western digits and ISO form, so that a spreadsheet
 /// reads them as numbers and dates.
 /// </summary>
 public static class ProgressExport
 {
-    public const string FileName = "progress.csv";
+    public const string FileName = "CountAlong progress.csv";
 
     /// <summary>The table as text (RFC 4180: comma separated, CRLF line ends, quoted where needed).</summary>
     public static string Csv(ProgressData data, ProgressText text)
@@ -37,8 +38,7 @@ public static class ProgressExport
                 wrong += data.Wrong(g, day);
             }
             var game = ProgressData.Games[g];
-            int rounds = data.Rounds(g);
-            Row(sb, text.Get("progress.csv.total"), text.GameName(game), seconds, right, wrong, rounds, RoundsRun.getLevel(game, rounds) + 1);
+            Row(sb, text.Get("progress.csv.total"), text.GameName(game), seconds, right, wrong, data.RoundsPlayed(g), RoundsRun.getLevel(game, data.Rounds(g)) + 1);
         }
         return sb.ToString();
     }
@@ -65,9 +65,74 @@ public static class ProgressExport
         return sb.Append('"').Append(value.Replace("\"", "\"\"")).Append('"');
     }
 
-    /// <summary>Where the table goes: beside the player's other data; null when no data folder is in use.</summary>
-    public static string? PathIn(string? dataDir) => string.IsNullOrEmpty(dataDir) ? null : Path.Combine(dataDir, FileName);
+    /// <summary>Set by tests: the folder the table is saved in instead of the user's own.</summary>
+    internal static string? FolderForTests;
 
+    /// <summary>
+    /// Where the table is saved, and where deleting the player's data looks for it: the Documents folder
+    /// the system names for the user, else the Desktop, else the home folder, else the data folder;
+    /// null when there is none of them.
+    /// </summary>
+    public static string? ExportPath()
+    {
+        string? folder = FolderForTests ?? UserFolder() ?? LaunchSettings.DataDir;
+        return string.IsNullOrEmpty(folder) ? null : Path.Combine(folder, FileName);
+    }
+
+    private static string? UserFolder()
+    {
+        try
+        {
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            string? documents = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+                ? Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments)
+                : XdgUserDir("XDG_DOCUMENTS_DIR", home) ?? Path.Combine(home, "Documents");
+            // Elsewhere the system's "documents" can be the home folder itself; the Desktop is nearer to hand then.
+            if (Usable(documents) && documents != home) return documents;
+            string desktop = Environment.GetFolderPath(Environment.SpecialFolder.DesktopDirectory);
+            if (Usable(desktop)) return desktop;
+            return Usable(home) ? home : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            return null;
+        }
+    }
+
+    private static bool Usable(string? folder) => !string.IsNullOrEmpty(folder) && Path.IsPathRooted(folder) && Directory.Exists(folder);
+
+    /// <summary>
+    /// A folder named in the freedesktop user-dirs file (<c>XDG_DOCUMENTS_DIR="$HOME/Documents"</c>), or in
+    /// the environment variable of the same name, which takes precedence; null when neither names one.
+    /// </summary>
+    internal static string? XdgUserDir(string name, string home)
+    {
+        string? value = Environment.GetEnvironmentVariable(name);
+        if (string.IsNullOrEmpty(value))
+        {
+            string config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } c ? c : Path.Combine(home, ".config");
+            string file = Path.Combine(config, "user-dirs.dirs");
+            if (!File.Exists(file)) return null;
+            value = ParseUserDirs(File.ReadAllLines(file), name);
+        }
+        if (string.IsNullOrEmpty(value)) return null;
+        if (value.StartsWith("$HOME", StringComparison.Ordinal)) value = home + value[5..];
+        return value;
+    }
+
+    /// <summary>The value of <paramref name="name"/> in the lines of a user-dirs file, unquoted; null when absent.</summary>
+    internal static string? ParseUserDirs(IEnumerable<string> lines, string name)
+    {
+        foreach (var raw in lines)
+        {
+            var line = raw.Trim();
+            if (line.StartsWith('#') || !line.StartsWith(name + "=", StringComparison.Ordinal)) continue;
+            var value = line[(name.Length + 1)..].Trim();
+            if (value.Length >= 2 && value[0] == '"' && value[^1] == '"') value = value[1..^1];
+            return value;
+        }
+        return null;
+    }
     /// <summary>
     /// Replaces the file atomically with the table; a spreadsheet reads the UTF-8 mark as the text's
     /// encoding. Throws on failure, leaving the old file whole.
@@ -83,9 +148,9 @@ public static class ProgressExport
     }
 
     /// <summary>Part of wiping the player's data: the table holds the same figures.</summary>
-    public static void DeleteFile(string? dataDir)
+    public static void DeleteFile()
     {
-        string? path = PathIn(dataDir);
+        string? path = ExportPath();
         if (path == null) return;
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -23,22 +23,35 @@ public static class ProgressLayout
     public static readonly Color Grid = Color.Hex("#E4DCF5");
     public static readonly Color Slot = Color.Hex("#EFEAF8");
 
-    /// <summary>One colour per game, in page order: bright, and far enough apart to tell stacked bars apart.</summary>
+    /// <summary>
+    /// One colour per game, in page order: the Okabe–Ito palette, which stays apart for the common kinds
+    /// of colour blindness. Neighbours in a stacked bar differ in lightness as well as hue.
+    /// </summary>
     public static readonly Color[] GameColors =
     {
-        Color.Hex("#FF8C42"), Color.Hex("#17B3A3"), Color.Hex("#F2547D"),
-        Color.Hex("#8E6CFF"), Color.Hex("#3A86FF"), Color.Hex("#6BBF3A"),
+        Color.Hex("#E69F00"), Color.Hex("#009E73"), Color.Hex("#CC79A7"),
+        Color.Hex("#0072B2"), Color.Hex("#D55E00"), Color.Hex("#56B4E9"),
+        Color.Hex("#F0E442"), Color.Hex("#000000"),
     };
+
+    /// <summary>The colour of the game at page position <paramref name="g"/>.</summary>
+    public static Color GameColor(int g) => GameColors[g % GameColors.Length];
 
     public static readonly Vector2 WindowSize = new(1214, 690);
 
     // Chart: the plot, the axis labels on the reading-start side and the legend on the other.
     public const float PlotWidth = 860, PlotHeight = 120, PlotCentreX = -95, PlotCentreY = 108;
     public const float BarWidth = 38;
+    /// <summary>The legend's centre and its swatches' offset from it, on the reading-end side of the plot.</summary>
+    public const float LegendX = 460, SwatchX = -100;
+    /// <summary>The least distance between two chart labels, and how far past the plot's top and foot they may go.</summary>
+    public const float LabelPitch = 18, LabelReach = 18;
     public const int GridLines = 5;
 
     // Cards: two columns of three, each with a strip of one bar per day.
     public static readonly Vector2 CardSize = new(590, 90);
+    public const float CardsTop = 19, CardPitch = 95;
+    public const int CardRows = 3;
     public const float StripPitch = 11, StripBar = 7, StripHeight = 46, StripBottom = -36, StripStart = 48;
     public const float StarSize = 24, StarPitch = 27;
 
@@ -55,7 +68,7 @@ public static class ProgressLayout
         var button = SceneKit.AddButton(window, OpenButtonName, "Images/ui/title", new Vector2(0, 1), new Vector2(160, -62), new Vector2(220, 54), static () => { });
         button.onClick.RemoveAllListeners();
         button.GetComponent<Image>()!.preserveAspect = false;
-        SceneKit.AddImage(button.transform, "Icon", "Images/ui/btn_levels", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(56, 56)).raycastTarget = false;
+        SceneKit.AddImage(button.transform, "Icon", "Images/ui/btn_progress", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(56, 56)).raycastTarget = false;
         var label = DialogTemplates.AddLine(button.transform, "Label", "key:progress.button", new Vector2(28, 0), new Vector2(146, 44), 30, Color.white);
         label.bestFit = true;
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
@@ -122,7 +135,7 @@ public static class ProgressLayout
             var bar = UI.Element("Day" + d, plot.transform).Place(Bottom, new Vector2(ColumnX(column, side), 0), new Vector2(BarWidth, PlotHeight), Bottom);
             for (int g = 0; g < ProgressData.Games.Length; g++)
             {
-                var seg = SceneKit.AddImage(bar.transform, "Seg" + g.ToString(CultureInfo.InvariantCulture), null, Bottom, Vector2.Zero, new Vector2(BarWidth, 0), GameColors[g]);
+                var seg = SceneKit.AddImage(bar.transform, "Seg" + g.ToString(CultureInfo.InvariantCulture), null, Bottom, Vector2.Zero, new Vector2(BarWidth, 0), GameColor(g));
                 seg.rectTransform.pivot = Bottom;
                 seg.raycastTarget = false;
             }
@@ -132,14 +145,18 @@ public static class ProgressLayout
         var none = Line(plot.transform, "NoDays", Vector2.Zero, new Vector2(PlotWidth, 40), Pt(22), Accent, TextAnchor.MiddleCenter);
         none.gameObject.SetActive(false);
 
-        // Legend: one swatch and name per game, stacked beside the plot.
-        var legend = UI.Element("Legend", chart.transform).Place(Centre, new Vector2(460 * side, PlotCentreY - 4), new Vector2(220, PlotHeight));
+        // Labels named on the chart: one swatch and name per game beside the plot, which the page moves to
+        // the height of the game's part of the newest bar, with a thin line to it.
+        var legend = UI.Element("Legend", chart.transform).Place(Centre, new Vector2(LegendX * side, PlotCentreY), new Vector2(220, PlotHeight));
         float pitch = PlotHeight / ProgressData.Games.Length;
         for (int g = 0; g < ProgressData.Games.Length; g++)
         {
             float y = PlotHeight / 2 - pitch * (g + 0.5f);
             var entry = UI.Element("Entry" + g.ToString(CultureInfo.InvariantCulture), legend.transform).Place(Centre, new Vector2(0, y), new Vector2(220, pitch));
-            SceneKit.AddImage(entry.transform, "Swatch", null, Centre, new Vector2(-100 * side, 0), new Vector2(16, 16), GameColors[g]).raycastTarget = false;
+            var leader = SceneKit.AddImage(entry.transform, "Leader", null, Centre, Vector2.Zero, new Vector2(0, 2), GameColor(g));
+            leader.raycastTarget = false;
+            leader.gameObject.SetActive(false);
+            SceneKit.AddImage(entry.transform, "Swatch", null, Centre, new Vector2(SwatchX * side, 0), new Vector2(16, 16), GameColor(g)).raycastTarget = false;
             var name = DialogTemplates.AddLine(entry.transform, "Name", "key:" + LevelChooserTitle.NameKey(ProgressData.Games[g]), new Vector2(14 * side, 0), new Vector2(188, pitch + 8), Pt(16), Ink);
             name.alignment = start;
             name.horizontalOverflow = HorizontalWrapMode.Overflow;
@@ -150,24 +167,29 @@ public static class ProgressLayout
     private static void BuildCards(Transform window, float side, TextAnchor start)
     {
         var games = UI.Element("Games", window).Place(Centre, Vector2.Zero, WindowSize);
+        // Three rows fit under the chart; more games make every card smaller, from the same top.
+        int rows = (ProgressData.Games.Length + 1) / 2;
+        float scale = Math.Min(1f, CardRows / (float)Math.Max(rows, 1));
         for (int g = 0; g < ProgressData.Games.Length; g++)
         {
             var game = ProgressData.Games[g];
             int column = g % 2, row = g / 2;
-            var at = new Vector2((column == 0 ? -300 : 300) * side, -26 - row * 95);
-            var card = SceneKit.AddImage(games.transform, game.ToString(), "Images/ui/card", Centre, at, CardSize);
+            var at = new Vector2((column == 0 ? -300 : 300) * scale * side, CardsTop - (row * CardPitch + CardSize.Y / 2) * scale);
+            // A card of the page's own shape, so that its rim is not drawn skewed.
+            var card = SceneKit.AddImage(games.transform, game.ToString(), "Images/ui/card_wide", Centre, at, CardSize);
             card.preserveAspect = false;
             card.raycastTarget = false;
+            if (scale < 1) card.transform.localScale = new Vector3(scale, scale, 1);
             var t = card.transform;
             SceneKit.AddImage(t, "Picture", DialogTemplates.TilePicture(game), Centre, new Vector2(-240 * side, 0), new Vector2(92, 69)).raycastTarget = false;
 
-            var name = DialogTemplates.AddLine(t, "Name", "key:" + LevelChooserTitle.NameKey(game), new Vector2(-70 * side, 23), new Vector2(230, 34), Pt(22), Ink);
+            var name = DialogTemplates.AddLine(t, "Name", "key:" + LevelChooserTitle.NameKey(game), new Vector2(-70 * side, 25), new Vector2(230, 34), Pt(22), Ink);
             name.alignment = start;
             name.horizontalOverflow = HorizontalWrapMode.Overflow;
             name.bestFit = true;
 
             int levels = RoundsRun.LevelTable(game).Length;
-            var stars = UI.Element("Stars", t).Place(Centre, new Vector2(-70 * side, -3), new Vector2(230, StarSize));
+            var stars = UI.Element("Stars", t).Place(Centre, new Vector2(-70 * side, 0), new Vector2(230, StarSize));
             for (int j = 0; j < levels; j++)
             {
                 var pos = new Vector2(side * (-115 + StarSize / 2 + j * StarPitch), 0);
@@ -179,7 +201,7 @@ public static class ProgressLayout
                 full.fillAmount = 0;
                 full.raycastTarget = false;
             }
-            var level = Line(t, "Level", new Vector2(-70 * side, -29), new Vector2(230, 34), Pt(17), Accent, start);
+            var level = Line(t, "Level", new Vector2(-70 * side, -23), new Vector2(230, 28), Pt(17), Accent, start);
             level.bestFit = true;
 
             float stripCentre = StripStart + StripPitch * ProgressData.Days / 2;
@@ -193,7 +215,7 @@ public static class ProgressLayout
                 float x = side * (-StripPitch * ProgressData.Days / 2 + (c + 0.5f) * StripPitch);
                 string d = day.ToString(CultureInfo.InvariantCulture);
                 SceneKit.AddImage(strip.transform, "Slot" + d, null, Bottom, new Vector2(x, 0), new Vector2(StripBar, StripHeight), Slot).rectTransform.pivot = Bottom;
-                var bar = SceneKit.AddImage(strip.transform, "Bar" + d, null, Bottom, new Vector2(x, 0), new Vector2(StripBar, 0), GameColors[g]);
+                var bar = SceneKit.AddImage(strip.transform, "Bar" + d, null, Bottom, new Vector2(x, 0), new Vector2(StripBar, 0), GameColor(g));
                 bar.rectTransform.pivot = Bottom;
                 bar.raycastTarget = false;
             }

@@ -153,6 +153,7 @@ public sealed class ProgressPage : Component
         }
 
         bool any = false;
+        int newest = -1;
         for (int day = 0; day < ProgressData.Days; day++)
         {
             string d = day.ToString(CultureInfo.InvariantCulture);
@@ -164,21 +165,97 @@ public sealed class ProgressPage : Component
                 if (seg == null) continue;
                 float h = (float)(data.Seconds(g, day) / 60) * scale;
                 any |= h > 0;
+                if (h > 0 && newest < 0) newest = day;
                 var rect = Rect(seg);
                 rect.anchoredPosition = new Vector2(0, y);
-                rect.sizeDelta = new Vector2(ProgressLayout.BarWidth, h);
+                // A thin gap between stacked parts, so that two games read as two even where their colours look alike.
+                rect.sizeDelta = new Vector2(ProgressLayout.BarWidth, h > 2 * SegmentGap ? h - SegmentGap : h);
                 y += h;
             }
             var label = plot.Find("DayLabel" + d);
             if (label != null)
                 Show(label, day == 0 ? text.Get("progress.chart.today") : ProgressText.Number(data.Today.AddDays(-day).Day));
         }
+        PlaceLabels(data, scale, newest);
         var none = plot.Find("NoDays");
         if (none != null)
         {
             none.gameObject.SetActive(!any);
             if (!any) Show(none, text.Get("progress.chart.none"));
         }
+    }
+
+    private const float SegmentGap = 2;
+
+    // Each game's name sits at the height of its part of the newest bar, a thin line leading to it;
+    // games not in that bar follow above, and games not played in the 14 days have no label.
+    private void PlaceLabels(ProgressData data, float scale, int newest)
+    {
+        var legend = _window?.Find("Chart/Legend");
+        if (legend == null) return;
+        int games = ProgressData.Games.Length;
+        var targets = new float?[games];
+        var shown = new bool[games];
+        float y = 0;
+        for (int g = 0; g < games; g++)
+        {
+            for (int day = 0; day < ProgressData.Days; day++) shown[g] |= data.Seconds(g, day) > 0;
+            float h = newest < 0 ? 0 : (float)(data.Seconds(g, newest) / 60) * scale;
+            if (h > 0) targets[g] = y + h / 2;
+            y += h;
+        }
+        var heights = LabelHeights(targets, shown, ProgressLayout.LabelPitch, -ProgressLayout.LabelReach, ProgressLayout.PlotHeight + ProgressLayout.LabelReach);
+        float column = newest < 0 ? 0 : ProgressLayout.ColumnX(ProgressData.Days - 1 - newest, _side);
+        // From the bar's edge to the swatch's, in the entry's own coordinates.
+        float barEdge = ProgressLayout.PlotCentreX * _side + column + _side * ProgressLayout.BarWidth / 2 - ProgressLayout.LegendX * _side;
+        float swatchEdge = (ProgressLayout.SwatchX - 8) * _side;
+        for (int g = 0; g < games; g++)
+        {
+            var entry = legend.Find("Entry" + g.ToString(CultureInfo.InvariantCulture));
+            if (entry == null) continue;
+            entry.gameObject.SetActive(shown[g]);
+            if (!shown[g]) continue;
+            Rect(entry).anchoredPosition = new Vector2(0, heights[g] - ProgressLayout.PlotHeight / 2);
+            var leader = entry.Find("Leader");
+            if (leader == null) continue;
+            // A line only where it meets the game's own part of the bar.
+            bool meets = targets[g] is float t && Math.Abs(heights[g] - t) <= Math.Max(2, (float)(data.Seconds(g, newest) / 60) * scale / 2);
+            leader.gameObject.SetActive(meets && Math.Abs(swatchEdge - barEdge) > 4);
+            if (!meets) continue;
+            var rect = Rect(leader);
+            rect.anchoredPosition = new Vector2((barEdge + swatchEdge) / 2, 0);
+            rect.sizeDelta = new Vector2(Math.Abs(swatchEdge - barEdge), 2);
+        }
+    }
+
+    /// <summary>
+    /// Heights (from the plot's foot) of the chart's labels: those with a target (their part of the newest
+    /// bar) at it, in stacking order, then the others above them; at least <paramref name="pitch"/> apart and
+    /// kept between <paramref name="bottom"/> and <paramref name="top"/> where they fit. Labels not
+    /// <paramref name="shown"/> take no room.
+    /// </summary>
+    internal static float[] LabelHeights(float?[] targets, bool[] shown, float pitch, float bottom, float top)
+    {
+        int n = targets.Length;
+        var y = new float[n];
+        var order = new List<int>(n);
+        for (int g = 0; g < n; g++) if (shown[g] && targets[g] != null) order.Add(g);
+        for (int g = 0; g < n; g++) if (shown[g] && targets[g] == null) order.Add(g);
+        float last = bottom - pitch / 2;
+        foreach (int g in order)
+        {
+            y[g] = Math.Max(targets[g] ?? last + pitch, last + pitch);
+            last = y[g];
+        }
+        // Pushed up past the top: move down from the top label, as far as the foot allows.
+        float limit = top - pitch / 2;
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            int g = order[i];
+            if (y[g] > limit) y[g] = Math.Max(limit, bottom + pitch / 2 + i * pitch);
+            limit = y[g] - pitch;
+        }
+        return y;
     }
 
     /// <summary>Minutes between two grid lines: a round number that keeps the chart at four lines or fewer.</summary>
@@ -203,7 +280,7 @@ public sealed class ProgressPage : Component
         int rounds = data.Rounds(g);
         SetStars(card.Find("Stars"), game, rounds);
         var level = card.Find("Level");
-        if (level != null) Show(level, text.LevelLine(game, rounds));
+        if (level != null) Show(level, text.LevelLine(game, rounds, data.RoundsPlayed(g)));
 
         bool answers = ProgressData.HasAnswers(game);
         var caption = card.Find("Caption");
@@ -256,7 +333,7 @@ public sealed class ProgressPage : Component
     public void Export()
     {
         if (Data == null || _exporting != null || _text == null) return;
-        string? path = ProgressExport.PathIn(LaunchSettings.DataDir ?? Path.GetDirectoryName(Analytics.FilePath));
+        string? path = ProgressExport.ExportPath();
         if (path == null)
         {
             ShowStatus(_text.Get("progress.export.failed"));

@@ -38,10 +38,11 @@ public sealed class ProgressText
     /// <summary>"3 minutes", "دقيقتان": the form of <paramref name="noun"/> ("progress.minutes", ...) for <paramref name="n"/>.</summary>
     public string Count(string noun, long n) => Format(noun + "." + PluralForm(n, _arabic), n.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>The plural category: English one/other; Arabic one, two, few (3–10), many (11–99), other (0, 100, ...).</summary>
+    /// <summary>The plural category: English one/other; Arabic zero, one, two, few (3–10), many (11–99), other (100, 101, ...).</summary>
     public static string PluralForm(long n, bool arabic)
     {
         if (!arabic) return n == 1 ? "one" : "other";
+        if (n == 0) return "zero";
         if (n == 1) return "one";
         if (n == 2) return "two";
         long rest = n % 100;
@@ -90,11 +91,14 @@ public sealed class ProgressText
         return Format(key, joined);
     }
 
-    /// <summary>"Level 3 · 23 rounds".</summary>
-    public string LevelLine(RoundsRun.GameType game, int rounds)
+    /// <summary>
+    /// "Level 3 · 23 rounds": the level of the stored counter and the rounds actually played, or the level
+    /// alone for a game whose history does not count its rounds (<paramref name="played"/> null).
+    /// </summary>
+    public string LevelLine(RoundsRun.GameType game, int counter, int? played)
     {
-        int level = RoundsRun.getLevel(game, rounds) + 1;
-        return Format("progress.level.rounds", Format("level.number", level), Count("progress.rounds", rounds));
+        string level = Format("level.number", RoundsRun.getLevel(game, counter) + 1);
+        return played == null ? level : Format("progress.level.rounds", level, Count("progress.rounds", played.Value));
     }
 
     /// <summary>The share of right answers as a whole percentage ("85%").</summary>

@@ -25,7 +25,15 @@ public sealed class SettingsControllerScript : Component
     public const string StoreDialogPath = "Prefabs/DialogBoxes/GoToStoreDialogBox";
     public const string ParentsGaterPath = "Prefabs/DialogBoxes/ParentsGater";
     public const string SliderName = "LevelsSelectorSlider";
-    public const int MenuChooserLevels = 5;
+    /// <summary>The most levels any game has: the level chooser has a label for each.</summary>
+    public static readonly int MaxChooserLevels = MostLevels();
+
+    private static int MostLevels()
+    {
+        int most = GameCatalogue.AllGamesLevels;
+        foreach (var game in GameCatalogue.Games) most = Math.Max(most, game.Levels.Length);
+        return most;
+    }
 
     private static SecureStore? _secure;
     private static PrefStore? _secureStore;
@@ -77,7 +85,7 @@ public sealed class SettingsControllerScript : Component
         {
             Prefs.DeleteAll();
             Analytics.DeleteFile();
-            ProgressExport.DeleteFile(LaunchSettings.DataDir);
+            ProgressExport.DeleteFile();
         }
         else Secure.DeleteKey(key);
         Prefs.Save();
@@ -205,21 +213,21 @@ public sealed class SettingsControllerScript : Component
         return dialog;
     }
 
-    /// <summary>How many levels a menu chooser offers: the game's own, at most five (all games: five).</summary>
+    /// <summary>How many levels a chooser offers: all of the game's own; for all games, those every game moved has.</summary>
     public static int ChooserLevels(RoundsRun.GameType gameType)
     {
-        if (gameType == RoundsRun.GameType.AllGames) return MenuChooserLevels;
-        return Math.Clamp(RoundsRun.LevelTable(gameType).Length, 1, MenuChooserLevels);
+        if (gameType == RoundsRun.GameType.AllGames) return GameCatalogue.AllGamesLevels;
+        return Math.Max(1, RoundsRun.LevelTable(gameType).Length);
     }
 
-    /// <summary>Puts the numeral pictures of the current style on the slider's children "1" to "5".</summary>
+    /// <summary>Puts the numeral pictures of the current style on the slider's level labels, the children "1", "2", ….</summary>
     public static void setNumsShapesByRgionForLevelSelection(GameObject sliderNumbersBG)
     {
         var t = sliderNumbersBG.transform;
         for (int i = 0; i < t.childCount; i++)
         {
             var child = t.GetChild(i);
-            if (child.name is not ("1" or "2" or "3" or "4" or "5")) continue;
+            if (!IsLevelLabel(child.name, out _)) continue;
             var image = child.gameObject.GetComponent<Image>();
             if (image != null) image.sprite = NumsTypeController.getSpriteByName(NumsTypeController.NUMS_SHEET, child.name);
         }
@@ -232,7 +240,7 @@ public sealed class SettingsControllerScript : Component
         for (int i = 0; i < t.childCount; i++)
         {
             var child = t.GetChild(i);
-            if (!int.TryParse(child.name, NumberStyles.None, CultureInfo.InvariantCulture, out int label) || label < 1 || label > MenuChooserLevels) continue;
+            if (!IsLevelLabel(child.name, out int label)) continue;
             bool shown = label <= levels;
             child.gameObject.SetActive(shown);
             var rect = child.gameObject.GetComponent<RectTransform>();
@@ -242,6 +250,9 @@ public sealed class SettingsControllerScript : Component
         }
     }
 
+    private static bool IsLevelLabel(string name, out int label) =>
+        int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out label) && label >= 1 && label <= MaxChooserLevels;
+
     public static void showResetRoundsMessage()
     {
         var dialog = showMessage(GameObject.Find("Canvas"), "key:sure.to.delete.allplayerdata", removeAllSettings, cancel);
@@ -250,19 +261,38 @@ public sealed class SettingsControllerScript : Component
         if (ok != null) ok.sprite = Assets.Load<Sprite>("Images/ui/btn_trash");
     }
 
-    public static void showLevelSelector(RoundsRun.GameType gameType, int currentLevel) =>
-        showChooseLevel(gameType, currentLevel, GameObject.Find("Canvas"), "key:select.level", storeSelectedLevel, cancel);
+    /// <summary>
+    /// The parents' level chooser. "Ok" moves only when the slider was moved or a level tapped, and a game
+    /// already at the chosen level keeps its place in it: an Ok that confirms what is shown never sends a
+    /// child back to the start of its level, or down to another.
+    /// </summary>
+    public static void showLevelSelector(RoundsRun.GameType gameType, int currentLevel)
+    {
+        bool touched = false;
+        var dialog = showChooseLevel(gameType, currentLevel, GameObject.Find("Canvas"), "key:select.level",
+            (type, level) => { if (touched) storeChosenLevel(type, level); }, cancel);
+        var slider = dialog == null ? null : FindIn(dialog.transform, SliderName)?.GetComponent<Slider>();
+        slider?.onValueChanged.AddListener(_ => touched = true);
+    }
 
-    /// <summary>Moves the chosen game, or all games but the counting game, to the first round of the level.</summary>
+    /// <summary>Moves each game of the choice that is not at <paramref name="level"/> yet to its first round.</summary>
+    public static void storeChosenLevel(RoundsRun.GameType gameType, int level)
+    {
+        if (gameType != RoundsRun.GameType.AllGames)
+        {
+            if (RoundsRun.getLevel(gameType) != level) performTheLevelUpdate(gameType, level);
+            return;
+        }
+        foreach (var game in GameCatalogue.InAllGames())
+            if (RoundsRun.getLevel(game.Type) != level) performTheLevelUpdate(game.Type, level);
+    }
+
+    /// <summary>Moves the chosen game, or every game the "all games" entry covers, to the first round of the level.</summary>
     public static void storeSelectedLevel(RoundsRun.GameType gameType, int level)
     {
         if (gameType == RoundsRun.GameType.AllGames)
         {
-            performTheLevelUpdate(RoundsRun.GameType.LearnNumbers, level);
-            performTheLevelUpdate(RoundsRun.GameType.AdditionGame, level);
-            performTheLevelUpdate(RoundsRun.GameType.SubstractGame, level);
-            performTheLevelUpdate(RoundsRun.GameType.GuessTheNumber, level);
-            performTheLevelUpdate(RoundsRun.GameType.GreaterSmallerJumpingGame, level);
+            foreach (var game in GameCatalogue.InAllGames()) performTheLevelUpdate(game.Type, level);
             return;
         }
         performTheLevelUpdate(gameType, level);

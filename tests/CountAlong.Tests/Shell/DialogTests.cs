@@ -34,7 +34,8 @@ public class DialogTests : ShellFixture
     [InlineData(RoundsRun.GameType.AdditionGame, 4f, 40)]
     [InlineData(RoundsRun.GameType.AdditionGame, 2.7f, 20)]
     [InlineData(RoundsRun.GameType.GreaterSmallerJumpingGame, 3f, 24)]
-    [InlineData(RoundsRun.GameType.LearnNumbers, 1f, 10)]
+    [InlineData(RoundsRun.GameType.LearnNumbers, 2f, 20)]
+    [InlineData(RoundsRun.GameType.GreaterSmallerJumpingGame, 6f, 116)]
     public void Ok_moves_the_game_to_the_first_round_of_the_chosen_level(RoundsRun.GameType game, float slider, int round)
     {
         var rt = Menu();
@@ -61,6 +62,48 @@ public class DialogTests : ShellFixture
         Assert.Equal(30, RoundsRun.getRoundNum(RoundsRun.GameType.GuessTheNumber));
         Assert.Equal(24, RoundsRun.getRoundNum(RoundsRun.GameType.GreaterSmallerJumpingGame));
         Assert.Equal(7, RoundsRun.getRoundNum(RoundsRun.GameType.LearnUpDownCounting));
+    }
+
+    // A child's place inside a level is real progress: an Ok that only confirms the shown level keeps it.
+    [Theory]
+    [InlineData(RoundsRun.GameType.GreaterSmallerJumpingGame, 118, null, 118)]
+    [InlineData(RoundsRun.GameType.GreaterSmallerJumpingGame, 118, 6f, 118)]
+    [InlineData(RoundsRun.GameType.GreaterSmallerJumpingGame, 118, 4f, 36)]
+    [InlineData(RoundsRun.GameType.LearnNumbers, 13, 1f, 13)]
+    [InlineData(RoundsRun.GameType.LearnUpDownCounting, 7, null, 7)]
+    [InlineData(RoundsRun.GameType.AdditionGame, 2539, null, 2539)]
+    public void Ok_on_the_level_the_game_is_at_keeps_its_round(RoundsRun.GameType game, int start, float? slider, int round)
+    {
+        var rt = Menu();
+        RoundsRun.moveToRoundNum(game, start);
+
+        SettingsControllerScript.showLevelSelector(game, RoundsRun.getLevel(game));
+        rt.Step();
+        if (slider != null) rt.Scenes.Find(Chooser + "LevelsSelectorSlider")!.GetComponent<Slider>()!.value = slider.Value;
+        rt.Tap(Chooser + "Ok");
+        rt.Step();
+
+        Assert.Equal(round, RoundsRun.getRoundNum(game));
+    }
+
+    [Fact]
+    public void All_games_keeps_the_games_already_at_the_level_and_an_untouched_ok_moves_none()
+    {
+        var rt = Menu();
+        RoundsRun.moveToRoundNum(RoundsRun.GameType.LearnNumbers, 35);
+        RoundsRun.moveToRoundNum(RoundsRun.GameType.GreaterSmallerJumpingGame, 118);
+
+        SettingsControllerScript.showLevelSelector(RoundsRun.GameType.AllGames, 0);
+        rt.Step();
+        rt.Tap(Chooser + "Ok");
+        rt.Step();
+        Assert.Equal(35, RoundsRun.getRoundNum(RoundsRun.GameType.LearnNumbers));
+        Assert.Equal(118, RoundsRun.getRoundNum(RoundsRun.GameType.GreaterSmallerJumpingGame));
+
+        Choose(rt, RoundsRun.GameType.AllGames, 3);
+        Assert.Equal(35, RoundsRun.getRoundNum(RoundsRun.GameType.LearnNumbers));
+        Assert.Equal(30, RoundsRun.getRoundNum(RoundsRun.GameType.AdditionGame));
+        Assert.Equal(24, RoundsRun.getRoundNum(RoundsRun.GameType.GreaterSmallerJumpingGame));
     }
 
     [Fact]

@@ -137,7 +137,7 @@ public class NavigationTests : ShellFixture
     [InlineData("AllGames", "game.all", 0, 4)]
     [InlineData("AdditionGame", "game.addition", 2, 4)]
     [InlineData("LearnUpDownCounting", "game.counting_up_down", 0, 0)]
-    [InlineData("no such game", "game.greater_smaller", 1, 4)]
+    [InlineData("no such game", "game.greater_smaller", 1, 6)]
     public void The_level_chooser_opens_for_the_named_game_at_its_current_level(string typeName, string nameKey, int level, int maxLevel)
     {
         var rt = InSceneOffline(WelcomePageScene.Name);
@@ -153,7 +153,7 @@ public class NavigationTests : ShellFixture
         Assert.Equal(level, slider.value);
         Assert.Equal(maxLevel, slider.maxValue);
         Assert.Equal(nameKey, window.transform.Find("GameName")!.gameObject.GetComponent<CountAlong.Game.Language.MultiLanguageScript>()!.multiLangTextKey);
-        var labels = Enumerable.Range(1, 5).Select(i => window.transform.Find("LevelsSelectorSlider/" + i)!.gameObject.activeSelf).ToArray();
+        var labels = Enumerable.Range(1, SettingsControllerScript.MaxChooserLevels).Select(i => window.transform.Find("LevelsSelectorSlider/" + i)!.gameObject.activeSelf).ToArray();
         Assert.Equal(maxLevel + 1, labels.Count(shown => shown));
     }
 

@@ -18,6 +18,8 @@ public static class Harness
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
         Prefs.Current = PrefStore.InMemory();
         Analytics.Reset();
+        // A wipe in a test must never reach the progress table a parent saved on this machine.
+        CountAlong.Game.Shell.ProgressExport.FolderForTests = Path.Combine(Path.GetTempPath(), "countalong-tests-no-documents");
         CountAlong.Game.GameSetup.RegisterRunResets();
         var rt = new Runtime(now ?? new DateTime(2026, 3, 1, 10, 0, 0), headless: true);
         return rt;

@@ -103,6 +103,54 @@ public class ProgressDataTests
     }
 
     [Fact]
+    public void Rounds_played_count_the_right_answers_of_the_whole_history()
+    {
+        var data = ProgressData.Read(ProgressFixture.FilePath, ProgressFixture.Now);
+
+        // The answer of the day before the fortnight counts; the lines skipped as bad or in the future do not.
+        Assert.Equal(5, data.RoundsPlayed(ProgressFixture.Index(Guess)));
+        Assert.Equal(1, data.RoundsPlayed(ProgressFixture.Index(Subtraction)));
+        Assert.Equal(1, data.RoundsPlayed(ProgressFixture.Index(Jumping)));
+        // Games that send no answers have no count of rounds in their history.
+        Assert.Null(data.RoundsPlayed(ProgressFixture.Index(Learn)));
+        Assert.Null(data.RoundsPlayed(ProgressFixture.Index(Counting)));
+    }
+
+    // Chart labels: pitch 18, from 18 below the plot's foot to 18 above its top (120).
+    public static TheoryData<float?[], bool[], float[]> Labels => new()
+    {
+        { new float?[] { 10, 50, 90 }, new[] { true, true, true }, new[] { 10f, 50, 90 } },        // at their parts
+        { new float?[] { 10, 12 }, new[] { true, true }, new[] { 10f, 28 } },                    // pushed apart
+        { new float?[] { null, 30, null }, new[] { true, true, true }, new[] { 48f, 30, 66 } },  // not in the bar: above it
+        { new float?[] { 130, 131, 132 }, new[] { true, true, true }, new[] { 93f, 111, 129 } }, // kept under the top
+        { new float?[] { 10, 11, 40 }, new[] { true, false, true }, new[] { 10f, 0, 40 } },      // hidden: no room taken
+        { new float?[] { -40 }, new[] { true }, new[] { -9f } },                                  // kept above the foot
+    };
+
+    [Theory]
+    [MemberData(nameof(Labels))]
+    public void Chart_labels_sit_at_their_games_part_of_the_bar_without_overlapping(float?[] targets, bool[] shown, float[] expected)
+    {
+        var heights = ProgressPage.LabelHeights(targets, shown, 18, -18, 138);
+        for (int g = 0; g < targets.Length; g++)
+            if (shown[g]) Assert.Equal(expected[g], heights[g], 3);
+    }
+
+    [Theory]
+    [InlineData("XDG_DOCUMENTS_DIR=\"$HOME/Dokumente\"", "/home/a/Dokumente")]
+    [InlineData("# XDG_DOCUMENTS_DIR=\"$HOME/Old\"\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\n  XDG_DOCUMENTS_DIR=\"/srv/docs\"", "/srv/docs")]
+    [InlineData("XDG_DESKTOP_DIR=\"$HOME/Desktop\"", null)]
+    public void The_documents_folder_is_read_from_the_user_dirs_file(string file, string? expected)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("user-dirs.dirs"), file);
+        string? old = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", dir.Path);
+        try { Assert.Equal(expected, ProgressExport.XdgUserDir("XDG_DOCUMENTS_DIR", "/home/a")); }
+        finally { Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old); }
+    }
+
+    [Fact]
     public void No_file_is_an_empty_history_and_the_page_shows_its_empty_state()
     {
         using var dir = new TempDir();
@@ -182,12 +230,17 @@ public class ProgressTextTests : IDisposable
     }
 
     [Theory]
-    [InlineData("English", RoundsRun.GameType.GuessTheNumber, 25, "Level 3 · 25 rounds")]
-    [InlineData("English", RoundsRun.GameType.LearnUpDownCounting, 1, "Level 1 · 1 round")]
-    [InlineData("Arabic", RoundsRun.GameType.GreaterSmallerJumpingGame, 116, "المستوى 7، 116 جولة")]
-    [InlineData("Arabic", RoundsRun.GameType.AdditionGame, 2, "المستوى 1، جولتان")]
-    public void A_game_card_names_its_level_and_rounds(string language, RoundsRun.GameType game, int rounds, string expected)
+    [InlineData("English", RoundsRun.GameType.GuessTheNumber, 25, 25, "Level 3 · 25 rounds")]
+    [InlineData("English", RoundsRun.GameType.GreaterSmallerJumpingGame, 118, 5, "Level 7 · 5 rounds")]
+    [InlineData("English", RoundsRun.GameType.LearnUpDownCounting, 1, 1, "Level 1 · 1 round")]
+    [InlineData("English", RoundsRun.GameType.LearnNumbers, 27, null, "Level 3")]
+    [InlineData("Arabic", RoundsRun.GameType.GreaterSmallerJumpingGame, 116, 116, "المستوى 7، 116 جولة")]
+    [InlineData("Arabic", RoundsRun.GameType.AdditionGame, 2, 2, "المستوى 1، جولتان")]
+    [InlineData("Arabic", RoundsRun.GameType.AdditionGame, 20, 0, "المستوى 3، 0 جولات")]
+    [InlineData("Arabic", RoundsRun.GameType.AdditionGame, 40, 7, "المستوى 5، 7 جولات")]
+    [InlineData("Arabic", RoundsRun.GameType.AdditionGame, 40, 11, "المستوى 5، 11 جولة")]
+    public void A_game_card_names_its_level_and_the_rounds_played(string language, RoundsRun.GameType game, int counter, int? played, string expected)
     {
-        Assert.Equal(expected, Text(language).LevelLine(game, rounds));
+        Assert.Equal(expected, Text(language).LevelLine(game, counter, played));
     }
 }

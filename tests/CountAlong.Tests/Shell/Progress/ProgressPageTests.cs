@@ -24,6 +24,9 @@ public class ProgressPageTests : IDisposable
 
     private readonly TempDir _dir = new();
     private Runtime? _rt;
+    // Stands for the user's Documents folder, where a parent finds the table.
+    private string Documents => _dir.File("Documents");
+    private string ExportFile => Path.Combine(Documents, ProgressExport.FileName);
 
     public void Dispose()
     {
@@ -43,6 +46,8 @@ public class ProgressPageTests : IDisposable
         Prefs.Save();
         LaunchSettings.DataDir = _dir.Path;
         LaunchSettings.DeviceId = ShellFixture.DeviceId;
+        Directory.CreateDirectory(Documents);
+        ProgressExport.FolderForTests = Documents;
         Analytics.Configure(_dir.File(Analytics.FileName), () => rt.Clock.Now);
         if (history) ProgressFixture.CopyInto(_dir.Path);
         GameSetup.RegisterAll();
@@ -96,17 +101,20 @@ public class ProgressPageTests : IDisposable
         Assert.Equal("13", Shown("Chart/Plot/DayLabel1"));
         Assert.True(Rect("Chart/Plot/Day13").anchoredPosition.X < Rect("Chart/Plot/Day0").anchoredPosition.X);
         float guess = Rect("Chart/Plot/Day0/Seg2").sizeDelta.Y, addition = Rect("Chart/Plot/Day0/Seg4").sizeDelta.Y;
-        Assert.Equal(300 / 150.5, guess / addition, 3);
+        // Each part is drawn 2 px short of its height, which shows as a gap between the games.
+        Assert.Equal(300 / 150.5, (guess + 2) / (addition + 2), 3);
         Assert.True(Rect("Chart/Plot/Day0/Seg4").anchoredPosition.Y >= guess, "Addition sits on top of Guess the Number");
         Assert.Equal(Rect("Chart/Plot/Day2/Seg3").sizeDelta.Y, Rect("Chart/Plot/Day3/Seg3").sizeDelta.Y);
         Assert.Equal(0, Rect("Chart/Plot/Day5/Seg0").sizeDelta.Y);
 
-        // Guess the Number at round 25: two levels done, the third half way, as its stars show in the game.
-        Assert.Equal("Level 3 · 25 rounds", Shown("Games/GuessTheNumber/Level"));
+        // Guess the Number at round 25: two levels done, the third half way, as its stars show in the game;
+        // the rounds beside the level are those the history shows played.
+        Assert.Equal("Level 3 · 5 rounds", Shown("Games/GuessTheNumber/Level"));
+        Assert.Equal("Level 1", Shown("Games/LearnNumbers/Level"));
         var stars = Enumerable.Range(1, 5).Select(j => On("Games/GuessTheNumber/Stars/level" + j).GetComponent<Image>()!.fillAmount);
         Assert.Equal(new[] { 1f, 1f, 0.5f, 0f, 0f }, stars);
         Assert.Equal("80%", Shown("Games/GuessTheNumber/Value"));
-        Assert.Equal("Right answers per day", Shown("Games/GuessTheNumber/Caption"));
+        Assert.Equal("Share of right answers per day", Shown("Games/GuessTheNumber/Caption"));
         float rightToday = Rect("Games/GuessTheNumber/Strip/Bar0").sizeDelta.Y;
         Assert.Equal(0.8f * ProgressLayout.StripHeight, rightToday, 3);
         // Learn Numbers asks nothing: its strip shows minutes instead.
@@ -163,7 +171,7 @@ public class ProgressPageTests : IDisposable
     }
 
     [Fact]
-    public void Export_writes_the_figures_to_progress_csv_in_the_data_folder_and_says_where()
+    public void Export_writes_the_figures_to_a_table_in_the_documents_folder_and_says_where()
     {
         var rt = Menu();
         var page = OpenPage(rt);
@@ -172,14 +180,15 @@ public class ProgressPageTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (page.IsExporting && clock.Elapsed < TimeSpan.FromSeconds(10)) rt.Step();
 
-        string path = _dir.File(ProgressExport.FileName);
+        string path = ExportFile;
         var lines = File.ReadAllLines(path);
-        Assert.Equal("date,game,minutes played,right answers,wrong answers,right answers %,rounds completed,level", lines[0].TrimStart('\uFEFF'));
+        Assert.Equal("date,game,minutes played,right answers,wrong answers,right answers %,rounds played,level", lines[0].TrimStart('\uFEFF'));
         Assert.Equal(1 + ProgressData.Days * ProgressData.Games.Length + ProgressData.Games.Length, lines.Length);
         Assert.Contains("2026-03-14,Guess the Number,5.0,4,1,80,,", lines);
         Assert.Contains("2026-03-12,Greater or Smaller,10.0,0,0,,,", lines);
-        Assert.Contains("last 14 days,Guess the Number,5.0,4,1,80,25,3", lines);
-        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
+        Assert.Contains("last 14 days,Guess the Number,5.0,4,1,80,5,3", lines);
+        Assert.Empty(Directory.GetFiles(Documents, "*.tmp"));
+        Assert.False(File.Exists(_dir.File(ProgressExport.FileName)));
         Assert.Equal("Saved as: " + path, Shown("ExportStatus"));
     }
 
@@ -188,16 +197,16 @@ public class ProgressPageTests : IDisposable
     {
         var rt = Menu();
         var page = OpenPage(rt);
-        Directory.CreateDirectory(_dir.File(ProgressExport.FileName));
+        Directory.CreateDirectory(ExportFile);
 
         rt.Tap(Page + "Export");
         var clock = Stopwatch.StartNew();
         while (page.IsExporting && clock.Elapsed < TimeSpan.FromSeconds(10)) rt.Step();
 
         Assert.Equal("The table could not be saved.", Shown("ExportStatus"));
-        Assert.Contains(Log.Lines, l => l.StartsWith("progress: cannot write progress.csv (", StringComparison.Ordinal));
+        Assert.Contains(Log.Lines, l => l.StartsWith("progress: cannot write " + ProgressExport.FileName + " (", StringComparison.Ordinal));
         Assert.DoesNotContain(Log.Lines, l => l.Contains(_dir.Path, StringComparison.Ordinal));
-        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(Documents, "*.tmp"));
     }
 
     [Fact]
@@ -208,7 +217,7 @@ public class ProgressPageTests : IDisposable
         page.Export();
         var clock = Stopwatch.StartNew();
         while (page.IsExporting && clock.Elapsed < TimeSpan.FromSeconds(10)) rt.Step();
-        Assert.True(File.Exists(_dir.File(ProgressExport.FileName)));
+        Assert.True(File.Exists(ExportFile));
 
         rt.Tap(Page + "x");
         rt.Step();
@@ -218,7 +227,7 @@ public class ProgressPageTests : IDisposable
         rt.Step();
 
         Assert.False(File.Exists(_dir.File(Analytics.FileName)));
-        Assert.False(File.Exists(_dir.File(ProgressExport.FileName)));
+        Assert.False(File.Exists(ExportFile));
         Assert.Equal(0, RoundsRun.getRoundNum(RoundsRun.GameType.GuessTheNumber));
         // Play after the wipe starts a new history.
         Analytics.CustomEvent("Addition", new Dictionary<string, object> { ["Right Answer"] = 1 });
