@@ -49,7 +49,7 @@ public static class TractorTemplates
         if (count >= 10)
         {
             int i = Math.Clamp(index, 0, 9);
-            return new Vector2((i % 5 - 2) * 1.3f, i < 5 ? 0.95f : -0.95f);
+            return new Vector2((i % 5 - 2) * 1.25f, i < 5 ? 0.95f : -0.95f);
         }
         var spots = DiceSpots[Math.Clamp(count, 1, 9) - 1];
         return spots[Math.Clamp(index, 0, spots.Length - 1)];
