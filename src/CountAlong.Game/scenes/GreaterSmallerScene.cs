@@ -32,7 +32,7 @@ public static class GreaterSmallerScene
     private const float SignHeight = 13f;
 
     public static readonly Vector3 MainCameraAt = new(-100, 50, -158);
-    public static readonly Vector3 MainCameraLooksAt = new(-100, 12f, 2.4f);
+    public static readonly Vector3 MainCameraLooksAt = new(-100, 21f, 2.4f);
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     /// <summary>The level card's label box: inside the card's rim, its foot above the star's top.</summary>
@@ -248,7 +248,8 @@ public static class GreaterSmallerScene
         for (int i = 0; i < 4; i++)
         {
             var cloud = new GameObject("Cloud" + N(i), root);
-            cloud.transform.position = new Vector3(20 - i * 60, 34 + (i % 2) * 8, 160);
+            // Low over the far hills: higher up they would sit behind the hint line.
+            cloud.transform.position = new Vector3(20 - i * 60, 16 + (i % 2) * 5, 160);
             for (int k = 0; k < 3; k++)
                 Primitive.Create(PrimitiveMesh.Sphere, "Puff", cloud.transform, Color.white, new Vector3((k - 1) * 7, k == 1 ? 3 : 0, 0), new Vector3(11, 8, 8));
         }

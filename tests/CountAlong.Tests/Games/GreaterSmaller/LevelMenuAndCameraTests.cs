@@ -131,6 +131,11 @@ public class LevelMenuAndCameraTests
             flagBox.transform.position = flag.transform.position;
             flagBox.transform.localScale = new Vector3(sprite.worldSize.X * flag.transform.localScale.X, sprite.worldSize.Y * flag.transform.localScale.Y, 0.01f);
             InView("flag at " + n, flagBox);
+            // Below the sign it stands in front of, so that it never covers the sign's numeral.
+            var board = GreaterSmallerRun.Ground("Tiles/Sign" + n + "/Board")!.transform;
+            float flagTop = cam.WorldToScreenPoint(flag.transform.position + new Vector3(0, flagBox.transform.localScale.Y * 0.5f, 0)).Y;
+            float boardFoot = cam.WorldToScreenPoint(board.position - new Vector3(0, board.lossyScale.Y * 0.5f, 0)).Y;
+            Assert.True(flagTop < boardFoot, "the flag at " + n + " reaches up over its sign (" + flagTop + " over " + boardFoot + ")");
         }
         // The friend, from its start place to the far end of the last zone.
         var friend = new GameObject("FriendBox");
