@@ -22,6 +22,7 @@ public sealed class AdPlaceholder : Component, IPointerClickHandler
     private static readonly Color CloseFace = new(0.86f, 0.20f, 0.22f, 1f);
 
     private Action? _onClosed;
+    private AdCardWords _words = new();
     private Text? _countdown;
     private float _left;
     private int _shownSeconds = -1;
@@ -35,6 +36,7 @@ public sealed class AdPlaceholder : Component, IPointerClickHandler
     internal static AdPlaceholder? Open(string networkName, string kind, Action onClosed)
     {
         if (Runtime.Current == null) return null;
+        var words = AdSimulation.words?.Invoke() ?? new AdCardWords();
         var canvas = Canvas.Create(ObjectName, SortingOrder);
         var root = canvas.transform;
         var back = UI.Element("AdBackdrop", root);
@@ -48,13 +50,13 @@ public sealed class AdPlaceholder : Component, IPointerClickHandler
         var badge = UI.Element("AdBadge", card.transform);
         badge.Place(new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(220, 120));
         badge.gameObject.AddComponent<Image>().color = Badge;
-        Label(badge.transform, "AdLabel", "Ad", 84, Ink).rectTransform.Fill();
+        Label(badge.transform, "AdLabel", words.ad, 84, Ink, words.font).rectTransform.Fill();
 
-        var name = Label(card.transform, "AdNetwork", networkName, 44, Ink);
+        var name = Label(card.transform, "AdNetwork", words.network(networkName), 44, Ink, words.font);
         name.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(700, 60));
-        var what = Label(card.transform, "AdKind", kind + " · simulated, no real advertisement", 26, Muted);
+        var what = Label(card.transform, "AdKind", words.kindLine(kind), 26, Muted, words.font);
         what.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(700, 40));
-        var countdown = Label(card.transform, "AdCountdown", "", 26, Muted);
+        var countdown = Label(card.transform, "AdCountdown", "", 26, Muted, words.font);
         countdown.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(700, 40));
 
         var close = UI.Element("AdCloseButton", card.transform);
@@ -66,6 +68,7 @@ public sealed class AdPlaceholder : Component, IPointerClickHandler
         card0.networkName = networkName;
         card0.kind = kind;
         card0._onClosed = onClosed;
+        card0._words = words;
         card0._countdown = countdown;
         card0._left = Math.Max(0.1f, AdSimulation.placeholderSeconds);
         card0.ShowCountdown();
@@ -74,10 +77,11 @@ public sealed class AdPlaceholder : Component, IPointerClickHandler
         return card0;
     }
 
-    internal static Text Label(Transform parent, string name, string text, float size, Color color)
+    internal static Text Label(Transform parent, string name, string text, float size, Color color, FontAsset? font = null)
     {
         var rt = UI.Element(name, parent);
         var t = rt.gameObject.AddComponent<Text>();
+        if (font != null) t.font = font;
         t.text = text;
         t.fontSize = size;
         t.color = color;
@@ -125,7 +129,7 @@ public sealed class AdPlaceholder : Component, IPointerClickHandler
         int s = (int)MathF.Ceiling(_left);
         if (s == _shownSeconds || _countdown == null) return;
         _shownSeconds = s;
-        _countdown.text = "Closes by itself in " + s.ToString(CultureInfo.InvariantCulture) + " s — or tap to close";
+        _countdown.text = _words.closesIn(s);
     }
 }
 

@@ -48,6 +48,15 @@ public static class AdSimulation
     /// <summary>Seconds a full-window ad stays up unless the player closes it first.</summary>
     public static float placeholderSeconds { get; set; } = 5f;
 
+    private static Func<AdCardWords>? _words;
+
+    /// <summary>Asked for the card's words each time a card opens (the game's language); null: English.</summary>
+    public static Func<AdCardWords>? words
+    {
+        get { EnsureAttached(); return _words; }
+        set { EnsureAttached(); _words = value; }
+    }
+
     /// <summary>The placeholder card on screen, or null.</summary>
     public static AdPlaceholder? showing { get; internal set; }
 
@@ -96,6 +105,7 @@ public static class AdSimulation
         primary = new SimulatedNetwork("Primary network");
         placement = new SimulatedNetwork("Placement network");
         placeholderSeconds = 5f;
+        _words = null;
         showing = null;
         _placementState = new PlacementState();
         rt?.AddFrameHook(Poll);

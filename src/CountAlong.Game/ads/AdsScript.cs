@@ -1,6 +1,7 @@
 using System.Collections;
 using CountAlong.Engine;
 using CountAlong.Engine.Ads;
+using CountAlong.Game.Language;
 
 namespace CountAlong.Game.Ads;
 
@@ -40,6 +41,8 @@ public sealed class AdsScript : Component
     {
         _settings = AdsSettings.Load();
         _settings.ApplyToSimulation();
+        // Looked up when a card opens, so it follows the language of that moment.
+        AdSimulation.words = static () => AdCardLanguage.For(MultiLanguageScript.currentLang);
         _sceneName = gameObject.scene?.name ?? "";
 
         LogVersion();

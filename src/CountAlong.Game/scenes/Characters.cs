@@ -253,15 +253,17 @@ public static class Characters
             .Rotation("Body", (0, new Vector3(8, 0, 0)), (0.5f, new Vector3(8, 0, 0)))
             .Rotation("Body/Head", (0, new Vector3(-6, 0, 0)), (0.5f, new Vector3(-6, 0, 0)));
 
-        // A forward somersault, curled up into a ball.
-        var roll = new AnimationClip(Roll, 0.7f, loop: true)
-            .Rotation("Body", (0, Vector3.Zero), (0.35f, new Vector3(180, 0, 0)), (0.7f, new Vector3(360, 0, 0)))
-            .Position("Body", (0, rest), (0.7f, rest))
-            .Rotation("Body/LegL", (0, new Vector3(-110, 0, 0)), (0.7f, new Vector3(-110, 0, 0)))
-            .Rotation("Body/LegR", (0, new Vector3(-110, 0, 0)), (0.7f, new Vector3(-110, 0, 0)))
-            .Rotation("Body/ArmL", (0, new Vector3(-70, 0, -30)), (0.7f, new Vector3(-70, 0, -30)))
-            .Rotation("Body/ArmR", (0, new Vector3(-70, 0, 30)), (0.7f, new Vector3(-70, 0, 30)))
-            .Rotation("Body/Head", (0, new Vector3(25, 0, 0)), (0.7f, new Vector3(25, 0, 0)));
+        // Two forward somersaults curled up into a ball, then it stands: the celebration's fall from its
+        // lift takes longer than the roll, so the friend comes down on its feet, never folded over.
+        var roll = new AnimationClip(Roll, 1.4f)
+            .Rotation("Body", (0, Vector3.Zero), (1.3f, new Vector3(720, 0, 0)), (1.4f, new Vector3(720, 0, 0)))
+            .Position("Body", (0, rest), (1.4f, rest))
+            .Rotation("Body/LegL", (0, new Vector3(-110, 0, 0)), (1.2f, new Vector3(-110, 0, 0)), (1.4f, Vector3.Zero))
+            .Rotation("Body/LegR", (0, new Vector3(-110, 0, 0)), (1.2f, new Vector3(-110, 0, 0)), (1.4f, Vector3.Zero))
+            .Rotation("Body/ArmL", (0, new Vector3(-70, 0, -30)), (1.2f, new Vector3(-70, 0, -30)), (1.4f, new Vector3(-150, 0, -35)))
+            .Rotation("Body/ArmR", (0, new Vector3(-70, 0, 30)), (1.2f, new Vector3(-70, 0, 30)), (1.4f, new Vector3(-150, 0, 35)))
+            .Rotation("Body/Head", (0, new Vector3(25, 0, 0)), (1.2f, new Vector3(25, 0, 0)), (1.4f, Vector3.Zero))
+            .Then(Idle);
 
         return new AnimatorController("JumbOnly")
             .State(Idle, idle, isDefault: true)

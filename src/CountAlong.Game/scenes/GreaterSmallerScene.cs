@@ -28,7 +28,15 @@ public static class GreaterSmallerScene
     /// <summary>Zone 1 begins past where a take-off has already left the zone height.</summary>
     public const float FirstZoneNear = 3f;
 
+    /// <summary>Height of a sign board's middle: high enough that the flag in front of it never covers its numeral.</summary>
+    private const float SignHeight = 13f;
+
+    public static readonly Vector3 MainCameraAt = new(-100, 50, -158);
+    public static readonly Vector3 MainCameraLooksAt = new(-100, 21f, 2.4f);
+
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    /// <summary>The level card's label box: inside the card's rim, its foot above the star's top.</summary>
+    public static readonly Vector2 LevelLabelSize = new(186, 46);
     private static readonly Color Ink = Color.Hex("#4A2C6F");
 
     private static readonly Color[] ZoneColors =
@@ -88,9 +96,11 @@ public static class GreaterSmallerScene
         new GameObject("NumsType").AddComponent<NumsTypeController>();
         SceneKit.AddSunLight(new Vector3(55, -35, 0), 0.75f, new Color(0.5f, 0.52f, 0.58f));
 
-        // High in front of the lane, so that all ten zones read and the child's face shows at the start place.
-        var main = AddCamera("Main Camera", new Vector3(-34, 42, -78), 58f);
-        main.transform.LookAt(new Vector3(-66, -4, 8));
+        // High in front of the middle of the lane and far enough back that the lane runs across the
+        // screen between the power slider and the right edge: every zone, flag and sign reads, and
+        // the friend stays in view wherever it lands.
+        var main = AddCamera("Main Camera", MainCameraAt, 41f);
+        main.transform.LookAt(MainCameraLooksAt);
         main.gameObject.tag = "MainCamera";
         // In front of the middle of the lane, nearer and narrower: it follows the child through the flight.
         var zoom = AddCamera("Zoom Camera", new Vector3(-100, 38, -75), 32f);
@@ -176,7 +186,8 @@ public static class GreaterSmallerScene
         var flag = new GameObject("Flag", root);
         var sr = flag.AddComponent<SpriteRenderer>();
         sr.sprite = Assets.Load<Sprite>("Images/greater_smaller/flag");
-        const float flagHeight = 13f;
+        // Short enough that, seen from the main camera, it stays below the signs behind it.
+        const float flagHeight = 10f;
         float scale = sr.sprite != null ? flagHeight / sr.sprite.worldSize.Y : 1f;
         flag.transform.localScale = new Vector3(scale, scale, 1);
         flag.transform.position = new Vector3(-20, GroundTop + flagHeight * 0.5f, z + LaneWidth * 0.5f - 2f);
@@ -213,9 +224,9 @@ public static class GreaterSmallerScene
 
         var sign = new GameObject("Sign" + N(n), parent);
         sign.transform.position = new Vector3(x, GroundTop, z + LaneWidth * 0.5f + 4f);
-        Primitive.Create(PrimitiveMesh.Cylinder, "Post", sign.transform, Color.Hex("#8B5A2B"), new Vector3(0, 3f, 0.4f), new Vector3(0.6f, 3f, 0.6f));
-        Primitive.Create(PrimitiveMesh.Box, "Board", sign.transform, ZoneColors[n - 1], new Vector3(0, 9, 0), new Vector3(7.4f, 7.4f, 0.5f));
-        var face = Primitive.Create(PrimitiveMesh.Plane, "Face", sign.transform, Color.white, new Vector3(0, 9, -0.3f), new Vector3(0.66f, 1, 0.66f), new Vector3(-90, 0, 0));
+        Primitive.Create(PrimitiveMesh.Cylinder, "Post", sign.transform, Color.Hex("#8B5A2B"), new Vector3(0, SignHeight * 0.5f, 0.4f), new Vector3(0.6f, SignHeight * 0.5f, 0.6f));
+        Primitive.Create(PrimitiveMesh.Box, "Board", sign.transform, ZoneColors[n - 1], new Vector3(0, SignHeight, 0), new Vector3(7.4f, 7.4f, 0.5f));
+        var face = Primitive.Create(PrimitiveMesh.Plane, "Face", sign.transform, Color.white, new Vector3(0, SignHeight, -0.3f), new Vector3(0.66f, 1, 0.66f), new Vector3(-90, 0, 0));
         face.GetComponent<MeshRenderer>()!.sprite = sprite;
         face.AddComponent<NumeralPicture>().number = n;
     }
@@ -237,7 +248,8 @@ public static class GreaterSmallerScene
         for (int i = 0; i < 4; i++)
         {
             var cloud = new GameObject("Cloud" + N(i), root);
-            cloud.transform.position = new Vector3(20 - i * 60, 34 + (i % 2) * 8, 160);
+            // Low over the far hills: higher up they would sit behind the hint line.
+            cloud.transform.position = new Vector3(20 - i * 60, 16 + (i % 2) * 5, 160);
             for (int k = 0; k < 3; k++)
                 Primitive.Create(PrimitiveMesh.Sphere, "Puff", cloud.transform, Color.white, new Vector3((k - 1) * 7, k == 1 ? 3 : 0, 0), new Vector3(11, 8, 8));
         }
@@ -320,6 +332,7 @@ public static class GreaterSmallerScene
         slider.minValue = 0;
         slider.maxValue = 10;
         slider.value = 0;
+        rt.gameObject.AddComponent<AudioSource>();
         var power = rt.gameObject.AddComponent<PowerSliderScript2>();
         slider.onRelease.AddListener(power.OnPlayerFinishedSliding);
 
@@ -331,6 +344,11 @@ public static class GreaterSmallerScene
             var img = SceneKit.AddImage(nums.transform, "Num" + N(label), null, new Vector2(0.5f, label / 10f), Vector2.Zero, new Vector2(54, 54));
             img.raycastTarget = false;
         }
+        // Over the middle of the track while the friend is on its way back.
+        var badge = SceneKit.AddImage(rt.transform, "Lock", "Images/ui/btn_lock", Centre, Vector2.Zero, new Vector2(84, 84));
+        badge.raycastTarget = false;
+        badge.gameObject.SetActive(false);
+        power.lockBadge = badge.gameObject;
     }
 
     /// <summary>Shown when a level is complete, until the next level's first round.</summary>
@@ -391,14 +409,16 @@ public static class GreaterSmallerScene
             int l = level;
             var card = SceneKit.AddButton(cards.transform, "Level" + N(level + 1), "Images/ui/card", Centre, Vector2.Zero, new Vector2(210, 245), () => controller.openLevel(l));
             card.GetComponent<Image>()!.preserveAspect = false;
-            var numeral = SceneKit.AddImage(card.transform, "Numeral", null, Centre, new Vector2(0, 42), new Vector2(120, 120));
+            var numeral = SceneKit.AddImage(card.transform, "Numeral", null, Centre, new Vector2(0, 50), new Vector2(116, 116));
             numeral.raycastTarget = false;
-            var label = SceneKit.AddText(card.transform, "Label", "key:gs.level." + N(level), Centre, new Vector2(0, -42), new Vector2(172, 44), 28, Ink);
+            // One line, shrunk to the card's width when long, with a clear gap above the star.
+            var label = SceneKit.AddText(card.transform, "Label", "key:gs.level." + N(level), Centre, new Vector2(0, -36), new Vector2(LevelLabelSize.X, LevelLabelSize.Y), 28, Ink);
+            label.horizontalOverflow = HorizontalWrapMode.Overflow;
             label.bestFit = true;
-            label.minFontSize = 16;
+            label.minFontSize = 14;
             label.gameObject.AddComponent<MultiLanguageScript>();
-            SceneKit.AddImage(card.transform, "StarEmpty", "Images/ui/star_empty", Centre, new Vector2(0, -90), new Vector2(52, 52)).raycastTarget = false;
-            var star = SceneKit.AddImage(card.transform, "Star", "Images/ui/star_full", Centre, new Vector2(0, -90), new Vector2(52, 52));
+            SceneKit.AddImage(card.transform, "StarEmpty", "Images/ui/star_empty", Centre, new Vector2(0, -90), new Vector2(50, 50)).raycastTarget = false;
+            var star = SceneKit.AddImage(card.transform, "Star", "Images/ui/star_full", Centre, new Vector2(0, -90), new Vector2(50, 50));
             star.raycastTarget = false;
             star.fillMethod = ImageFill.Horizontal;
             star.fillAmount = 0;

@@ -113,10 +113,10 @@ public static class GuessTheNumberScene
         // Two rows of five: the first five fill the top row, so six reads as "five and one".
         for (int i = 0; i < GuessTheNumber.SLOTS; i++)
         {
-            var at = new Vector2(-240 + 120 * (i % 5), i < 5 ? 58 : -58);
-            SceneKit.AddImage(go.transform, "Slot" + i.ToString(CultureInfo.InvariantCulture), null, new Vector2(0.5f, 0.5f), at, new Vector2(106, 106))
+            SceneKit.AddImage(go.transform, "Slot" + i.ToString(CultureInfo.InvariantCulture), null, new Vector2(0.5f, 0.5f), CentredRows.Spot(GuessTheNumber.SLOTS, i), new Vector2(106, 106))
                 .raycastTarget = false;
         }
+        go.AddComponent<CentredRows>();
         var motion = go.AddComponent<OpenCloseMotion>();
         var animator = go.AddComponent<Animator>();
         animator.runtimeAnimatorController = ShakeController();
@@ -134,6 +134,52 @@ public static class GuessTheNumberScene
                 (0.30f, new(0, 0, -3)), (0.38f, new(0, 0, 1.5f)), (0.5f, Vector3.Zero));
         var still = new AnimationClip("Still", 0.1f).Rotation("", (0f, Vector3.Zero));
         return new AnimatorController("QuestionBoard").State("Still", still, isDefault: true).State(GuessTheNumber.SHAKE_STATE, shake);
+    }
+}
+
+/// <summary>
+/// Keeps the board's shown pictures in the middle of the board: up to five in one row, more in a row
+/// of five above the rest, each row centred. Laid out again only when the shown set changes.
+/// </summary>
+public sealed class CentredRows : Component
+{
+    public const int RowLength = 5;
+    public const float Pitch = 120f, RowPitch = 116f;
+
+    private RectTransform?[] _slots = Array.Empty<RectTransform?>();
+    private int _laidOut = -1;
+
+    public override void Start()
+    {
+        _slots = new RectTransform?[transform.childCount];
+        for (int i = 0; i < _slots.Length; i++) _slots[i] = transform.GetChild(i).gameObject.GetComponent<RectTransform>();
+    }
+
+    /// <summary>Centre of the <paramref name="index"/>-th of <paramref name="count"/> pictures, from the board's centre.</summary>
+    public static Vector2 Spot(int count, int index)
+    {
+        bool twoRows = count > RowLength;
+        bool top = !twoRows || index < RowLength;
+        int inRow = top ? Math.Min(count, RowLength) : count - RowLength;
+        int column = top ? index : index - RowLength;
+        return new Vector2((column - (inRow - 1) / 2f) * Pitch, twoRows ? (top ? RowPitch / 2 : -RowPitch / 2) : 0);
+    }
+
+    // After the frame's steps, so that pictures shown by the game this frame are placed before they are drawn.
+    public override void LateUpdate()
+    {
+        int mask = 0, count = 0;
+        for (int i = 0; i < _slots.Length; i++)
+            if (_slots[i] != null && _slots[i]!.gameObject.activeSelf) { mask |= 1 << i; count++; }
+        if (mask == _laidOut) return;
+        _laidOut = mask;
+        int shown = 0;
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            var at = Spot(count, shown++);
+            if (_slots[i]!.anchoredPosition != at) _slots[i]!.anchoredPosition = at;
+        }
     }
 }
 

@@ -9,8 +9,8 @@ using CountAlong.Game.Progression;
 namespace CountAlong.Game.Scenes;
 
 /// <summary>
-/// Counting Up/Down: eleven numbered steps rising from right (0) to left (10), the child standing on
-/// step 0 with its number sign, three answer boards under the title, the score at the top right. A
+/// Counting Up/Down: eleven numbered steps rising in reading order, from right (0) to left (10) in
+/// Arabic and from left to right in English, the child standing on step 0 with its number sign, three answer boards under the title, the score at the top right. A
 /// butterfly flies round the child; the little house beyond step 0 is a way home.
 /// </summary>
 public static class LearnCountingScene
@@ -51,7 +51,10 @@ public static class LearnCountingScene
         SceneRegistry.Register(Name, Build);
     }
 
-    public static float StepX(int n) => FirstStepX - n * StepSpacing;
+    /// <summary>Which way along x the count goes up: +1 (left to right) in English, −1 in Arabic.</summary>
+    public static int RowDirection(string language) => language == MultiLanguageScript.English ? 1 : -1;
+
+    public static float StepX(int n, int rowDirection = -1) => rowDirection * (n * StepSpacing - FirstStepX);
 
     public static float StepTop(int n) => StepBaseHeight + n * StepRise;
 
@@ -63,16 +66,18 @@ public static class LearnCountingScene
         SceneKit.AddSunLight(new Vector3(50, -30, 0), 0.7f, new Color(0.55f, 0.55f, 0.6f));
         AddBackdrop(camera);
         AddGround();
-        for (int n = 0; n < PlayerControllerCUD.StepCount; n++) AddStep(n);
+        // The stored language: the string table sets the current one only when its elements start.
+        int row = RowDirection(Prefs.GetString("currentLanguage", MultiLanguageScript.Arabic));
+        for (int n = 0; n < PlayerControllerCUD.StepCount; n++) AddStep(n, row);
 
         var game = new GameObject("GameController");
         game.AddComponent<AudioSource>();
         game.AddComponent<QuestionGenerator>();
         var controller = game.AddComponent<LearnCountingDownUpController>();
 
-        var player = AddCharacter(game);
-        AddButterfly(player);
-        AddHomeHouse();
+        var player = AddCharacter(game, row);
+        AddButterfly(player, row);
+        AddHomeHouse(row);
 
         var canvas = Canvas.Create();
         AddTitle(canvas.transform);
@@ -125,31 +130,31 @@ public static class LearnCountingScene
     }
 
     /// <summary>A coloured block standing on the ground, its numeral on the face toward the child.</summary>
-    private static void AddStep(int n)
+    private static void AddStep(int n, int row)
     {
         string digits = n.ToString(CultureInfo.InvariantCulture);
         float height = StepTop(n);
         var step = Primitive.Create(PrimitiveMesh.Box, "Step" + digits, null, StepColors[n]);
-        step.transform.position = new Vector3(StepX(n), height * 0.5f, 0);
+        step.transform.position = new Vector3(StepX(n, row), height * 0.5f, 0);
         step.transform.localScale = new Vector3(StepWidth, height, StepDepth);
         step.AddComponent<BoxCollider>();
 
         var label = Primitive.Create(PrimitiveMesh.Plane, "Label" + digits, null, Color.white);
         label.AddComponent<NumeralPicture>().number = n;
-        label.transform.position = new Vector3(StepX(n), MathF.Max(0.55f, height - 0.62f), -StepDepth * 0.5f - 0.02f);
+        label.transform.position = new Vector3(StepX(n, row), MathF.Max(0.55f, height - 0.62f), -StepDepth * 0.5f - 0.02f);
         label.transform.eulerAngles = new Vector3(-90, 0, 0);
         float size = MathF.Min(StepWidth - 0.15f, 1.2f) / 10f;
         label.transform.localScale = new Vector3(size, 1, size);
     }
 
     /// <summary>The child on step 0, facing along the row toward step 1, with its number sign overhead.</summary>
-    private static GameObject AddCharacter(GameObject game)
+    private static GameObject AddCharacter(GameObject game, int row)
     {
         var player = Assets.Load<Template>(Characters.JumbOnly)?.Instantiate() ?? new GameObject();
         player.name = "Player";
         player.tag = "Player";
-        player.transform.position = new Vector3(StepX(0), StepTop(0), 0);
-        player.transform.eulerAngles = new Vector3(0, 270, 0);
+        player.transform.position = new Vector3(StepX(0, row), StepTop(0), 0);
+        player.transform.eulerAngles = new Vector3(0, row > 0 ? 90 : 270, 0);
         player.transform.localScale = Vector3.One * CharacterScale;
         var rb = player.AddComponent<Rigidbody>();
         rb.mass = 3.02f;
@@ -194,10 +199,10 @@ public static class LearnCountingScene
     }
 
     /// <summary>A butterfly that chases the child and, having caught up, circles round it, flapping.</summary>
-    private static void AddButterfly(GameObject player)
+    private static void AddButterfly(GameObject player, int row)
     {
         var go = new GameObject("Butterfly");
-        go.transform.position = player.transform.position + new Vector3(-3f, 0, -2f);
+        go.transform.position = player.transform.position + new Vector3(row * 3f, 0, -2f);
         var follow = go.AddComponent<CameraFollowPlayer>();
         follow.moveSpeed = 3;
         follow.rotationSpeed = 1;
@@ -219,10 +224,10 @@ public static class LearnCountingScene
     }
 
     /// <summary>A little house past step 0; a tap on it goes back to the menu with a click.</summary>
-    private static void AddHomeHouse()
+    private static void AddHomeHouse(int row)
     {
         var house = new GameObject("HomeHouse");
-        house.transform.position = new Vector3(FirstStepX + 3.6f, 0, 3.4f);
+        house.transform.position = new Vector3(-row * (FirstStepX + 3.6f), 0, 3.4f);
         var t = house.transform;
         Primitive.Create(PrimitiveMesh.Box, "Walls", t, Color.Hex("#FFF1D6"), new Vector3(0, 0.9f, 0), new Vector3(2f, 1.8f, 1.8f));
         Primitive.Create(PrimitiveMesh.Box, "Roof", t, Color.Hex("#E63946"), new Vector3(0, 1.95f, 0), new Vector3(1.55f, 1.55f, 2f), new Vector3(0, 0, 45));

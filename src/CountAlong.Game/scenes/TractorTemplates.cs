@@ -27,22 +27,59 @@ public static class TractorTemplates
     public const float Cart1X = -7.75f;
     public const float Cart2HolderX = -7.5f;
     public const float Cart2X = Cart2HolderX - 9f;
-    public static readonly Vector2 BoardSize = new(8.4f, 4.9f);
+    /// <summary>Narrow enough that cart1's board, pushed up to the waiting cart2, stays clear of its board.</summary>
+    public static readonly Vector2 BoardSize = new(6.8f, 4.9f);
     public static readonly float BoardY = CartY + 0.72f * CartScale + BoardSize.Y * 0.5f - 0.25f;
 
     /// <summary>Low on purpose: the motors only nudge a train at rest, they must not brake a rolling one.</summary>
     public const float WheelMotorTorque = 0.4f;
 
+    /// <summary>Where the shape slots sit in the template, in board units (ten on one board).</summary>
+    public static readonly Vector2[] SlotLayout = Enumerable.Range(0, 10).Select(i => SpotOf(10, i)).ToArray();
+
+    private const float Column = 1.65f, Row = 1.45f;
+
     /// <summary>
-    /// Where the shape slots sit on a board, in board units: slot 2 is the centre, so an odd count uses
-    /// it and an even count below ten leaves it out, as dots on a die do; ten adds slot 9 at the side.
+    /// Where the <paramref name="index"/>-th of <paramref name="count"/> shapes on one board sits, in board
+    /// units from the board's centre: the dots of a die for one to nine, so that the count reads at a
+    /// glance and always stands in the middle of its board; ten in two rows of five.
     /// </summary>
-    public static readonly Vector2[] SlotLayout =
+    public static Vector2 SpotOf(int count, int index)
     {
-        new(-1.65f, 1.45f), new(1.65f, -1.45f), new(0, 0), new(1.65f, 1.45f), new(-1.65f, -1.45f),
-        new(-1.65f, 0), new(1.65f, 0), new(0, 1.45f), new(0, -1.45f), new(3.1f, 0),
-    };
-    public const float ShapeSize = 1.5f;
+        if (count >= 10)
+        {
+            int i = Math.Clamp(index, 0, 9);
+            return new Vector2((i % 5 - 2) * 1.25f, i < 5 ? 0.95f : -0.95f);
+        }
+        var spots = DiceSpots[Math.Clamp(count, 1, 9) - 1];
+        return spots[Math.Clamp(index, 0, spots.Length - 1)];
+    }
+
+    private static readonly Vector2[][] DiceSpots = BuildDice();
+
+    private static Vector2[][] BuildDice()
+    {
+        var c = Vector2.Zero;
+        Vector2 tl = new(-Column, Row), tr = new(Column, Row), bl = new(-Column, -Row), br = new(Column, -Row);
+        Vector2 ml = new(-Column, 0), mr = new(Column, 0), tc = new(0, Row), bc = new(0, -Row);
+        return new[]
+        {
+            new[] { c },
+            new[] { tl, br },
+            new[] { tl, c, br },
+            new[] { tl, tr, bl, br },
+            new[] { tl, tr, c, bl, br },
+            new[] { tl, tr, ml, mr, bl, br },
+            new[] { tl, tr, ml, c, mr, bl, br },
+            new[] { tl, tc, tr, ml, mr, bl, bc, br },
+            new[] { tl, tc, tr, ml, c, mr, bl, bc, br },
+        };
+    }
+
+    /// <summary>Ties a shape's string to <paramref name="spot"/> of the board its joint holds it to; it travels there.</summary>
+    public static void HoldAt(DistanceJoint2D joint, Vector2 spot) => OnBoard(joint, spot);
+
+    public const float ShapeSize = 1.4f;
     private const float StringLength = 0.02f;
 
     public static void Register()
@@ -89,6 +126,12 @@ public static class TractorTemplates
         // let go and picked up again wherever it stands.
         Hitch(cart1, body, 0f);
         Hitch(cart2, body, -1f);
+        var rope = Picture(cart2.transform, "TowRope", "Images/tractor/drawbar", Vector2.Zero, 1f, 1);
+        rope.SetActive(false);
+        var tow = cart2.AddComponent<TowRope>();
+        tow.rope = rope;
+        tow.hitch = new Vector2(1.95f * CartScale, -0.31f * CartScale);
+        tow.frontBack = new Vector2(-1.95f * CartScale, -0.31f * CartScale);
     }
 
     /// <summary>A cart holder at <paramref name="holderX"/> with its "wooden-cart" body <paramref name="cartOffset"/> from it.</summary>
@@ -235,5 +278,53 @@ public sealed class RoadRail : Component
         rail.suspension = new JointSuspension2D { angle = 0, frequency = 0, dampingRatio = 0 };
         rail.useMotor = false;
         rail.connectedBody = road;
+    }
+}
+
+/// <summary>
+/// Shows the tow rope of the rear cart when it is coupled from afar: the round end couples the cart
+/// left behind to the tractor wherever the two stand, and without a rope the cart would seem to roll
+/// away by itself. The rope runs from the cart's hitch to the back of the cart in front.
+/// </summary>
+public sealed class TowRope : Component
+{
+    public GameObject? rope;
+    /// <summary>Where the rope ends on this cart and on the cart in front, in their own units.</summary>
+    public Vector2 hitch, frontBack;
+    /// <summary>Longer than this the rope shows; a cart close behind shows its own drawbar.</summary>
+    public float shownFrom = 3.5f;
+
+    private DistanceJoint2D? _joint;
+    private Transform? _front;
+    private float _pictureLength = 1f;
+
+    public override void Start()
+    {
+        _joint = GetComponent<DistanceJoint2D>();
+        _front = transform.parent?.parent?.Find("cart1/wooden-cart");
+        var picture = rope?.GetComponent<SpriteRenderer>();
+        if (picture?.sprite != null) _pictureLength = picture.sprite.worldSize.X;
+    }
+
+    public override void LateUpdate()
+    {
+        if (rope == null || _joint == null) return;
+        var other = _joint.connectedBody;
+        bool show = false;
+        Vector3 from = default, to = default;
+        if (other != null && !other.isDestroyed && _front != null && !_front.gameObject.isDestroyed)
+        {
+            from = transform.TransformPoint(new Vector3(hitch, 0));
+            to = _front.TransformPoint(new Vector3(frontBack, 0));
+            show = Vector2.Distance(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y)) > shownFrom;
+        }
+        if (rope.activeSelf != show) rope.SetActive(show);
+        if (!show) return;
+        var d = to - from;
+        float length = MathF.Sqrt(d.X * d.X + d.Y * d.Y);
+        var t = rope.transform;
+        t.position = new Vector3((from.X + to.X) * 0.5f, (from.Y + to.Y) * 0.5f, t.position.Z);
+        t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(d.Y, d.X));
+        t.localScale = new Vector3(length / _pictureLength, 1f, 1f);
     }
 }

@@ -52,6 +52,7 @@ public sealed class MathAdditionController : MathGameController
         int catId = Rand.Range(1, 6);
         placeShapes(question, catId);
         moveFirstAddendLeft();
+        layOutAddends();
         StartCoroutine(countBoardItems());
     }
 
@@ -90,6 +91,13 @@ public sealed class MathAdditionController : MathGameController
             s.transform.position += new Vector3(d, 0, 0);
             moved++;
         }
+    }
+
+    /// <summary>Each board shows its addend in its own middle.</summary>
+    private void layOutAddends()
+    {
+        layOutBoard(rightBoard, true);
+        layOutBoard(leftBoard, true);
     }
 
     /// <summary>Speed control: stop at the first marker reached on arrival, else drive at the speed for the shapes carried.</summary>
@@ -190,6 +198,7 @@ public sealed class MathAdditionController : MathGameController
             if (joint != null) joint.connectedBody = leftBody;
             joined++;
         }
+        layOutBoard(leftBoard, false);
         if (tractorMovement != null) tractorMovement.playerState = MoveToSide.PlayerState.OnExistingScene;
         StartCoroutine(waitAndStartNewRound(8));
     }

@@ -164,6 +164,32 @@ public abstract class MathGameController : Component
         }
     }
 
+    /// <summary>
+    /// Lays out the shapes that <paramref name="board"/> holds by how many they are, in the middle of the
+    /// board. <paramref name="snap"/> puts them there at once (set-up); otherwise they travel there.
+    /// </summary>
+    protected void layOutBoard(GameObject? board, bool snap)
+    {
+        var body = bodyOf(board);
+        if (body == null || board == null) return;
+        int count = 0;
+        for (int i = 0; i < SLOT_COUNT; i++) if (isOn(slot(i), body)) count++;
+        int k = 0;
+        for (int i = 0; i < SLOT_COUNT; i++)
+        {
+            var s = slot(i);
+            if (!isOn(s, body)) continue;
+            var spot = Scenes.TractorTemplates.SpotOf(count, k++);
+            Scenes.TractorTemplates.HoldAt(s!.GetComponent<DistanceJoint2D>()!, spot);
+            if (!snap) continue;
+            var p = s.transform.position;
+            s.transform.position = new Vector3(board.transform.position.X + spot.X, board.transform.position.Y + spot.Y, p.Z);
+        }
+    }
+
+    private static bool isOn(GameObject? shape, Rigidbody2D body) =>
+        shape != null && shape.activeSelf && shape.GetComponent<DistanceJoint2D>()?.connectedBody == body;
+
     protected void deactivateAnswerBoards()
     {
         foreach (var b in answerGO) b?.SetActive(false);

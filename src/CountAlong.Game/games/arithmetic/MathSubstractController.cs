@@ -53,6 +53,8 @@ public sealed class MathSubstractController : MathGameController
         Log.Write("total - subsctract " + wholeTotal + " - " + wholeSubsctract + " = " + question);
         int catId = Rand.Range(1, 6);
         placeShapes(wholeTotal, catId);
+        // The minuend in the middle of the board that brings it.
+        layOutBoard(rightBoard, true);
         StartCoroutine(countBoardItems());
     }
 
@@ -152,6 +154,9 @@ public sealed class MathSubstractController : MathGameController
                 taken++;
             }
         }
+        // The difference gathers in the middle of the rear board, the shapes taken away in the front one's.
+        layOutBoard(leftBoard, false);
+        layOutBoard(rightBoard, false);
         StartCoroutine(waitAndStartNewRound(8));
     }
 

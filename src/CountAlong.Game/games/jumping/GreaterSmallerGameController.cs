@@ -196,6 +196,10 @@ public sealed class GreaterSmallerGameController : Component
 
     // ----- the jump -----
 
+    /// <summary>Whether the friend stands at its start place, so that a release of the slider starts a jump.</summary>
+    public bool isReadyToJump => playerController != null && !playerController.isDestroyed
+        && playerController.playerState == PlayerGreaterSmallerScript.PlayerState.OnStartPlace;
+
     /// <summary>The slider was let go; the character's force is already set.</summary>
     public void onMakeTheJump()
     {

@@ -90,6 +90,7 @@ public sealed class LearnCountingDownUpController : Component, IObject3DClick
 
     public override void Start()
     {
+        _rowRunsRight = RowRunsRight();
         SoundsManager.playAfterDelay(this, INSTRUCTION_CLIP, audioSource, 1f);
         initNewRound();
         _score?.setStartFrom(RoundsRun.getRoundNum(Game));
@@ -193,8 +194,19 @@ public sealed class LearnCountingDownUpController : Component, IObject3DClick
             currentNumnberImage.color = currentNum is 0 or 1 or Top ? SignHighlight : Color.white;
         }
 
-        if (currentNum == Top && direction == 1) TurnRound(-1, -270);
-        else if (currentNum == 0 && direction == -1) TurnRound(1, -90);
+        // Facing back along the row: toward +x (−270°) where the count falls toward +x, else −x (−90°).
+        if (currentNum == Top && direction == 1) TurnRound(-1, _rowRunsRight ? -90 : -270);
+        else if (currentNum == 0 && direction == -1) TurnRound(1, _rowRunsRight ? -270 : -90);
+    }
+
+    private bool _rowRunsRight;
+
+    /// <summary>Whether the count goes up toward +x (the English reading order); the steps are laid out so.</summary>
+    private static bool RowRunsRight()
+    {
+        var first = GameObject.Find(PlayerControllerCUD.StepPrefix + "0");
+        var last = GameObject.Find(PlayerControllerCUD.StepPrefix + Top.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return first != null && last != null && last.transform.position.X > first.transform.position.X;
     }
 
     /// <summary>

@@ -17,7 +17,11 @@ public sealed class PlayerControllerGS : Component
     public const float Mass = 3.02f;
     public static readonly Vector3 ColliderCenter = new(0, 1.47f, -0.02f);
     public static readonly Vector3 ColliderSize = new(0.14f, 3.01f, 0.14f);
-    public const float TurnFactor = 0.901f;
+    /// <summary>
+    /// Share of the remaining turn made per second of frame time: half a circle comes within 30° of
+    /// its heading in about 0.3 s, so turning round is part of the run rather than a wait of its own.
+    /// </summary>
+    public const float TurnFactor = 6f;
 
     public Quaternion targetRotation;
     public Vector3 startPosition;
@@ -83,7 +87,7 @@ public sealed class PlayerControllerGS : Component
             // Within a hair of the heading the turn is done: the screen can stand still.
             transform.rotation = MathF.Abs(Quaternion.Dot(rotation, targetRotation)) > 0.9999999f
                 ? targetRotation
-                : Quaternion.Slerp(rotation, targetRotation, Time.deltaTime * TurnFactor);
+                : Quaternion.Slerp(rotation, targetRotation, MathF.Min(1f, Time.deltaTime * TurnFactor));
         }
         var p = transform.position;
         if (p.Z != startPosition.Z) transform.position = p + new Vector3(0, 0, startPosition.Z - p.Z);

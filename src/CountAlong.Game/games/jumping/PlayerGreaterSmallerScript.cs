@@ -31,6 +31,15 @@ public sealed class PlayerGreaterSmallerScript : Component
     public const float FlightTimeout = 8f;
     /// <summary>What a flight that found no zone reports: not a zone name, so a wrong answer.</summary>
     public const string NoZone = "none";
+    /// <summary>How long the result is shown (the praise, the dance's lift and fall) before the friend turns round.</summary>
+    public const float ResultSeconds = 2.3f;
+    /// <summary>From the turn to the first running step.</summary>
+    public const float TurnBeforeRunSeconds = 0.4f;
+    /// <summary>
+    /// The longest run back: from far zones the friend dashes, so that a child waits the same few
+    /// seconds after every jump; a short way is run at the walking pace.
+    /// </summary>
+    public const float LongestRunBackSeconds = 1.8f;
 
     public float jumpPower = 190f;
     public float walkSpeed = 0.05f;
@@ -44,6 +53,8 @@ public sealed class PlayerGreaterSmallerScript : Component
     private AudioSource? _audio;
     private PlayerControllerGS? _turning;
     private Coroutine? _flightWatch;
+    /// <summary>Distance per physics step of the current run back.</summary>
+    private float _runStep;
 
     public override void Awake()
     {
@@ -96,6 +107,9 @@ public sealed class PlayerGreaterSmallerScript : Component
             if (playerState != PlayerState.OnJump) return;
             playerState = PlayerState.AnimatingJumpResult;
             StopCoroutine(_flightWatch);
+            // It lands where it came down: sliding on along the ground would carry it off its zone
+            // (past the last one, off the lane and out of sight).
+            if (_body != null) _body.velocity = new Vector3(0, _body.velocity.Y, 0);
             gameController?.checkResult(other.name);
             StartCoroutine(turnArroundAndBack());
         }
@@ -127,12 +141,16 @@ public sealed class PlayerGreaterSmallerScript : Component
     private IEnumerator turnArroundAndBack()
     {
         Log.Write("turnArroundAndBack");
-        yield return new WaitForSeconds(3f);
+        yield return new WaitForSeconds(ResultSeconds);
         if (_body != null) _body.constraints = RigidbodyConstraints.FreezeRotation;
-        PlayState(Characters.Run);
         _turning?.turnAroundToChangeDirection(90, 1);
         gameController?.mainCameraSetActive(true);
-        yield return new WaitForSeconds(1f);
+        yield return new WaitForSeconds(TurnBeforeRunSeconds);
+        float walk = 2f * walkSpeed, way = MathF.Max(0, startPosition.X - transform.position.X);
+        _runStep = MathF.Max(walk, way * Time.fixedDeltaTime / LongestRunBackSeconds);
+        PlayState(Characters.Run);
+        // Legs keep up with a dash.
+        if (_animator != null && walk > 0) _animator.speed = Math.Clamp(_runStep / walk, 1f, 3f);
         playerState = PlayerState.TurningBackToStartPlace;
     }
 
@@ -157,7 +175,10 @@ public sealed class PlayerGreaterSmallerScript : Component
             }
         }
         if (playerState != PlayerState.TurningBackToStartPlace) return;
-        transform.position = p + transform.forward * (2f * walkSpeed);
+        // Straight along the lane toward the start place, also while the turn is still finishing; a
+        // dash stops a walking step past it, inside the place where it may jump again.
+        float x = MathF.Min(p.X + (_runStep > 0 ? _runStep : 2f * walkSpeed), startPosition.X + MathF.Max(2f * walkSpeed, 0.01f));
+        transform.position = new Vector3(MathF.Max(x, p.X), p.Y, p.Z);
         if (transform.position.X > startPosition.X)
         {
             playerState = PlayerState.RotatingToStandAndWaitForJump;
@@ -166,7 +187,10 @@ public sealed class PlayerGreaterSmallerScript : Component
         }
     }
 
-    /// <summary>The celebration of a right answer: lifted, it rolls and falls straight back onto its zone.</summary>
+    /// <summary>
+    /// The celebration of a right answer: lifted, it rolls and falls straight back onto its zone; the
+    /// roll is over before the feet touch down, so it lands standing.
+    /// </summary>
     public void animateDance()
     {
         if (_body != null)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using CountAlong.Engine;
 
 namespace CountAlong.Game.Games.Jumping;
@@ -7,7 +8,9 @@ namespace CountAlong.Game.Games.Jumping;
 /// <summary>
 /// The power slider of the jumping game, on the slider object: when the child lets go, the value is
 /// turned into a jump force through a fixed table, handed to the character, the jump is asked of the
-/// game, and the slider sinks back to its bottom.
+/// game, and the slider sinks back to its bottom. While the friend is not back at its start place
+/// the slider looks locked (dimmed, a lock over it); a release then starts no jump and says so with
+/// a shake and a sound, so that a child's pull is never dropped unnoticed.
 /// </summary>
 public sealed class PowerSliderScript2 : Component
 {
@@ -19,13 +22,46 @@ public sealed class PowerSliderScript2 : Component
 
     public float[] multiplier = (float[])DefaultMultiplier.Clone();
     public GreaterSmallerGameController? gameController;
+    /// <summary>Shown over the slider while a jump cannot start.</summary>
+    public GameObject? lockBadge;
+    public const string NotReadyClip = "sounds/Effects/board_close";
+    /// <summary>How much of its colour the slider keeps while locked.</summary>
+    public const float LockedShade = 0.45f;
 
     private Slider? _slider;
+    private RectTransform? _rect;
+    private AudioSource? _audio;
+    private Graphic[] _parts = Array.Empty<Graphic>();
+    private Color[] _partColors = Array.Empty<Color>();
+    private bool? _shownReady;
+    private Coroutine? _shake;
 
-    public override void Awake() => _slider = GetComponent<Slider>();
+    public override void Awake()
+    {
+        _slider = GetComponent<Slider>();
+        _rect = GetComponent<RectTransform>();
+        _audio = GetComponent<AudioSource>();
+    }
 
-    public override void Start() =>
+    public override void Start()
+    {
         gameController = GameObject.Find("GameController")?.GetComponent<GreaterSmallerGameController>();
+        var badge = lockBadge?.transform;
+        _parts = GetComponentsInChildren<Graphic>(true).Where(g => badge == null || !g.transform.IsChildOf(badge)).ToArray();
+        _partColors = _parts.Select(g => g.color).ToArray();
+    }
+
+    /// <summary>Whether a release now would start a jump.</summary>
+    public bool isReady => gameController != null && gameController.isReadyToJump;
+
+    public override void Update()
+    {
+        bool ready = isReady;
+        if (_shownReady == ready) return;
+        _shownReady = ready;
+        for (int i = 0; i < _parts.Length; i++) _parts[i].color = ready ? _partColors[i] : locked(_partColors[i]);
+        lockBadge?.SetActive(!ready);
+    }
 
     /// <summary>The slider's release handler.</summary>
     public void OnPlayerFinishedSliding()
@@ -36,8 +72,42 @@ public sealed class PowerSliderScript2 : Component
         Log.Write(Line(powerVal, indexVal, val));
         var jumper = player?.GetComponent<PlayerGreaterSmallerScript>();
         if (jumper != null) jumper.jumpPower = powerVal * powerFactor;
+        bool ready = isReady;
         gameController?.onMakeTheJump();
+        if (!ready) refuse();
         StartCoroutine(slidToZeroBack(0));
+    }
+
+    /// <summary>Greyed and paler: the look of a control that cannot be used now.</summary>
+    private static Color locked(Color c)
+    {
+        const float grey = (1 - LockedShade) * 0.6f;
+        return new Color(c.r * LockedShade + grey, c.g * LockedShade + grey, c.b * LockedShade + grey, c.a * 0.7f);
+    }
+
+    /// <summary>A pull while the friend is on its way: no jump, and the child sees and hears why.</summary>
+    private void refuse()
+    {
+        Log.Write("slider let go while the friend is not ready: no jump");
+        if (_audio != null) _audio.PlayOneShot(Assets.Load<AudioClip>(NotReadyClip));
+        StopCoroutine(_shake);
+        _shake = StartCoroutine(shake());
+    }
+
+    private IEnumerator shake()
+    {
+        if (_rect == null) yield break;
+        var home = _rect.anchoredPosition;
+        float[] offsets = { -10, 10, -8, 8, -4, 4, 0 };
+        var wait = new WaitForSeconds(0.05f);
+        foreach (float dx in offsets)
+        {
+            _rect.anchoredPosition = home + new Vector2(dx, 0);
+            if (lockBadge != null) lockBadge.transform.localScale = new Vector3(1.25f - MathF.Abs(dx) * 0.01f, 1.25f - MathF.Abs(dx) * 0.01f, 1);
+            yield return wait;
+        }
+        _rect.anchoredPosition = home;
+        if (lockBadge != null) lockBadge.transform.localScale = Vector3.One;
     }
 
     /// <summary>

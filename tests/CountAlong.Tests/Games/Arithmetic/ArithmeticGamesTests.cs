@@ -37,10 +37,9 @@ public class ArithmeticGamesTests
         var active = run.ActiveSlots();
         Assert.Equal(active.TakeLast(left), run.SlotsOn(c.leftBoard));
         Assert.Equal(active.Take(sum - left), run.SlotsOn(c.rightBoard));
-        // Shapes sit on their own board: the left ones moved by the distance between the boards.
-        float d = c.leftBoard!.transform.position.X - c.rightBoard!.transform.position.X;
-        foreach (var i in run.SlotsOn(c.leftBoard))
-            Assert.InRange(run.Slot(i).transform.position.X - (c.rightBoard.transform.position.X + TractorTemplates.SlotLayout[i].X + d), -0.05f, 0.05f);
+        // Shapes sit on their own board, each addend laid out in its board's middle.
+        Assert.InRange(run.LayoutError(c.leftBoard), 0f, 0.05f);
+        Assert.InRange(run.LayoutError(c.rightBoard), 0f, 0.05f);
 
         // Nothing on the right board: the tractor comes at 5 × the factor and leaves at 10 ×.
         Assert.Equal(MathAdditionController.speedFor(sum - left, false, 1.2f), c.tractorMovement!.speed, 3);
@@ -207,7 +206,8 @@ public class ArithmeticGamesTests
         run.rt.Run(3);
         Assert.InRange(cart2.position.X - waits, -0.3f, 0.3f);
         Assert.True(run.Slot(0).transform.position.X > waits + 15, "taken shapes left with the front cart");
-        Assert.InRange(run.Slot(3).transform.position.X - c.leftBoard!.transform.position.X, TractorTemplates.SlotLayout[3].X - 0.1f, TractorTemplates.SlotLayout[3].X + 0.1f);
+        // The four left behind gather in the middle of the rear board, in the pattern of four.
+        Assert.InRange(run.LayoutError(c.leftBoard), 0f, 0.1f);
     }
 
     [Theory]

@@ -37,6 +37,13 @@ public sealed class ArithmeticRun
         throw new InvalidOperationException("no start time asks " + question);
     }
 
+    /// <summary>
+    /// The first round of <paramref name="scene"/> asking <paramref name="question"/>: in Addition with
+    /// <paramref name="split"/> shapes on the left board, in Subtraction taken from <paramref name="split"/>.
+    /// </summary>
+    public static ArithmeticRun LoadSplit(string scene, int question, int split) =>
+        Load(scene, question, scene == "Addition" ? RoundForSplit(question, split) : RoundForTotal(question, split));
+
     /// <summary>The round this stored round number gives a sum <paramref name="sum"/> split with <paramref name="left"/> on the left.</summary>
     public static int RoundForSplit(int sum, int left)
     {
@@ -66,6 +73,21 @@ public sealed class ArithmeticRun
     /// <summary>Active slots whose joint holds them to <paramref name="board"/>.</summary>
     public int[] SlotsOn(GameObject? board) =>
         ActiveSlots().Where(i => Slot(i).GetComponent<DistanceJoint2D>()!.connectedBody == board!.GetComponent<Rigidbody2D>()).ToArray();
+
+    /// <summary>How far each shape on <paramref name="board"/> stands from where its count puts it in the board's middle.</summary>
+    public float LayoutError(GameObject? board)
+    {
+        var on = SlotsOn(board);
+        var centre = board!.transform.position;
+        float worst = 0;
+        for (int k = 0; k < on.Length; k++)
+        {
+            var spot = CountAlong.Game.Scenes.TractorTemplates.SpotOf(on.Length, k);
+            var p = Slot(on[k]).transform.position;
+            worst = MathF.Max(worst, System.Numerics.Vector2.Distance(new(p.X - centre.X, p.Y - centre.Y), spot));
+        }
+        return worst;
+    }
 
     public float TractorX => game.tractorGO!.transform.position.X;
 

@@ -165,19 +165,43 @@ public class GreaterSmallerGameTests
     }
 
     [Fact]
-    public void Letting_go_while_the_friend_runs_back_starts_no_jump_but_sets_the_force_and_slides_back()
+    public void While_the_friend_is_away_the_slider_looks_locked_and_a_release_is_refused_with_a_shake_and_a_sound()
     {
         var run = GreaterSmallerRun.AtLevel(0);
+        var badge = run.slider.GetComponent<PowerSliderScript2>()!.lockBadge!;
+        var handle = run.slider.transform.Find("Handle")!.gameObject.GetComponent<Image>()!;
+        var slider = run.slider.GetComponent<RectTransform>()!;
+        var home = slider.anchoredPosition;
+        run.rt.Step();
+        Assert.False(badge.activeSelf);
+        Assert.Equal(Color.white, handle.color);
+
         run.Ask(QuestionTypeEnum.EQUALS_TO, 9);
         run.JumpTo(4);
+        run.rt.Step();
+        Assert.True(badge.activeSelf);
+        Assert.NotEqual(Color.white, handle.color);
         Assert.True(run.RunUntil(() => run.player.playerState == PlayerGreaterSmallerScript.PlayerState.TurningBackToStartPlace, 6));
+        int heard = run.rt.Audio.History.Count;
         run.slider.SlideTo(5);
         Assert.Equal(3060f, run.player.jumpPower);
         Assert.Equal(PlayerGreaterSmallerScript.PlayerState.TurningBackToStartPlace, run.player.playerState);
         Assert.False(run.game.isInJump);
-        run.rt.Step(3);
+        Assert.Contains("slider let go while the friend is not ready: no jump", Log.Lines);
+        Assert.Contains(run.rt.Audio.History.Skip(heard), p => PowerSliderScript2.NotReadyClip.EndsWith(p.clip, StringComparison.Ordinal) || p.clip.EndsWith("board_close", StringComparison.Ordinal));
+        run.rt.Step(2);
+        Assert.NotEqual(home, slider.anchoredPosition);
+        run.rt.Step(30);
         Assert.Equal(0f, run.slider.value);
+        Assert.Equal(home, slider.anchoredPosition);
         Assert.Single(run.Results());
+
+        // Back at the start place the slider is itself again, and a release jumps.
+        run.RunUntilReady();
+        run.rt.Step();
+        Assert.False(badge.activeSelf);
+        Assert.Equal(Color.white, handle.color);
+        Assert.Equal("C4", run.JumpTo(4));
     }
 
     [Fact]

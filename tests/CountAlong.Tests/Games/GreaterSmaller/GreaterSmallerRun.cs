@@ -13,10 +13,11 @@ public sealed class GreaterSmallerRun
     public readonly Runtime rt;
     public readonly GreaterSmallerGameController game;
 
-    public GreaterSmallerRun(string? storedDigits = null)
+    public GreaterSmallerRun(string? storedDigits = null, string? language = null)
     {
         rt = Harness.New();
         if (storedDigits != null) Prefs.SetString(CountAlong.Game.Language.NumsTypeController.PREF_KEY, storedDigits);
+        if (language != null) Prefs.SetString("currentLanguage", language);
         GameSetup.RegisterAll();
         rt.LoadFirstScene(GreaterSmallerScene.Name);
         rt.Step();

@@ -47,7 +47,7 @@ public class JumpingPlayerTests
     }
 
     [Fact]
-    public void After_a_right_answer_the_friend_rises_rolls_falls_back_onto_its_zone_and_runs_back_three_seconds_later()
+    public void After_a_right_answer_the_friend_rises_rolls_lands_standing_on_its_zone_and_runs_back()
     {
         var run = GreaterSmallerRun.AtLevel(0);
         run.Ask(QuestionTypeEnum.EQUALS_TO, 6);
@@ -58,18 +58,21 @@ public class JumpingPlayerTests
         float x = t.position.X, ground = PlayerControllerGS.StartPlace.Y, top = t.position.Y;
         Assert.Equal(Characters.Roll, animator.currentState);
         Assert.Equal(RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionX, run.character.GetComponent<Rigidbody>()!.constraints);
-        while (run.rt.Clock.time - landed < 2.9)
+        string? stateAtTouchDown = null;
+        while (run.rt.Clock.time - landed < ResultSeconds - 0.1)
         {
             run.rt.Step();
             top = MathF.Max(top, t.position.Y);
             Assert.Equal(x, t.position.X);
+            if (stateAtTouchDown == null && top > ground + 1f && t.position.Y < ground + 0.5f) stateAtTouchDown = animator.currentState;
         }
         Assert.InRange(top, ground + 13f, ground + 16f);
         Assert.InRange(t.position.Y, ground - 0.1f, ground + 0.1f);
+        // The roll is over before the feet are down: it comes down standing, not folded over.
+        Assert.Equal(Characters.Idle, stateAtTouchDown);
         Assert.Equal(PlayerState.AnimatingJumpResult, run.player.playerState);
-        run.rt.Run(0.2);
+        run.rt.Run(0.1 + TurnBeforeRunSeconds + 0.05);
         Assert.Equal(Characters.Run, animator.currentState);
-        run.rt.Run(1);
         Assert.Equal(PlayerState.TurningBackToStartPlace, run.player.playerState);
         run.RunUntilReady();
         Assert.InRange(t.position.X, PlayerControllerGS.StartPlace.X, PlayerControllerGS.StartPlace.X + 1f);

@@ -95,4 +95,78 @@ public class LevelMenuAndCameraTests
         Assert.Null(zoom.target);
         Assert.Equal(before, zoom.transform.rotation);
     }
+
+    [Fact]
+    public void The_main_camera_shows_every_zone_marker_sign_and_flag_right_of_the_slider_and_below_the_title()
+    {
+        var run = GreaterSmallerRun.AtLevel(0);
+        var cam = GameObject.Find("Main Camera")!.GetComponent<Camera>()!;
+        var strip = run.slider.transform.Find("Trutorial")!.gameObject.GetComponent<RectTransform>()!;
+        float left = strip.ScreenCenter!.Value.X + strip.size.X * 0.5f + 10f, top = Canvas.ReferenceHeight - 170f;
+
+        void InView(string what, GameObject go)
+        {
+            // The corners of the object's unit box, as every primitive and the flag's quad are built on one.
+            var m = go.transform.localToWorldMatrix;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f);
+                var p = cam.WorldToScreenPoint(Vector3.Transform(corner, m));
+                Assert.True(p.Z > 0 && p.X > left && p.X < Canvas.ReferenceWidth && p.Y > 0 && p.Y < top,
+                    what + " at " + p + " is outside the free part of the screen (x " + left + "…1280, y 0…" + top + ")");
+            }
+        }
+
+        for (int n = 1; n <= 10; n++)
+        {
+            InView("zone " + n, GreaterSmallerRun.Ground("Zones/C" + n)!);
+            InView("marker " + n, GreaterSmallerRun.Ground("CurrentNum/C" + n)!);
+            InView("sign " + n, GreaterSmallerRun.Ground("Tiles/Sign" + n + "/Board")!);
+            run.Ask(QuestionGenerator.QuestionTypeEnum.EQUALS_TO, n);
+            run.game.OnPlayerArraivedToStartPlace();
+            run.rt.Step();
+            var flag = GreaterSmallerRun.Ground("Flag")!;
+            var sprite = flag.GetComponent<SpriteRenderer>()!.sprite!;
+            var flagBox = new GameObject("FlagBox");
+            flagBox.transform.position = flag.transform.position;
+            flagBox.transform.localScale = new Vector3(sprite.worldSize.X * flag.transform.localScale.X, sprite.worldSize.Y * flag.transform.localScale.Y, 0.01f);
+            InView("flag at " + n, flagBox);
+            // Below the sign it stands in front of, so that it never covers the sign's numeral.
+            var board = GreaterSmallerRun.Ground("Tiles/Sign" + n + "/Board")!.transform;
+            float flagTop = cam.WorldToScreenPoint(flag.transform.position + new Vector3(0, flagBox.transform.localScale.Y * 0.5f, 0)).Y;
+            float boardFoot = cam.WorldToScreenPoint(board.position - new Vector3(0, board.lossyScale.Y * 0.5f, 0)).Y;
+            Assert.True(flagTop < boardFoot, "the flag at " + n + " reaches up over its sign (" + flagTop + " over " + boardFoot + ")");
+        }
+        // The friend, from its start place to the far end of the last zone.
+        var friend = new GameObject("FriendBox");
+        float height = PlayerControllerGS.ColliderSize.Y * PlayerControllerGS.Scale.Y;
+        foreach (float along in new[] { 0f, GreaterSmallerScene.ZoneSpan(10).far })
+        {
+            friend.transform.position = PlayerControllerGS.StartPlace + new Vector3(-along, height * 0.5f, 0);
+            friend.transform.localScale = new Vector3(3, height, 3);
+            InView("the friend " + along + " along the lane", friend);
+        }
+    }
+
+    [Theory]
+    [InlineData("Arabic")]
+    [InlineData("English")]
+    public void Every_level_label_fits_its_card_on_one_line_above_the_star(string language)
+    {
+        var run = new GreaterSmallerRun(language: language);
+        run.rt.Step(2);
+        for (int level = 1; level <= Characters.Friends.Length; level++)
+        {
+            var card = GameObject.Find("Level" + level)!.transform;
+            var label = card.Find("Label")!.gameObject.GetComponent<CountAlong.Engine.Text>()!;
+            var star = card.Find("Star")!.gameObject.GetComponent<RectTransform>()!;
+            Assert.NotEqual("", label.text);
+            Assert.Single(label.lines);
+            Assert.True(label.lines[0].Width <= label.rectTransform.size.X, "level " + level + " is wider than its card");
+            Assert.True(label.renderedFontSize >= 18, "level " + level + " is shrunk to " + label.renderedFontSize);
+            float labelFoot = label.rectTransform.anchoredPosition.Y - label.rectTransform.size.Y * 0.5f;
+            float starTop = star.anchoredPosition.Y + star.size.Y * 0.5f;
+            Assert.True(labelFoot > starTop, "level " + level + "'s label reaches the star");
+        }
+    }
 }

@@ -328,4 +328,30 @@ public class GuessTheNumberTests
         Assert.InRange(Convert.ToDouble(ev.Parameters["Time For Level"]), 1.9, 2.1);
         Assert.Equal(0, run.rt.ExceptionCount);
     }
+
+    /// <summary>However many pictures a question shows, they stand in the middle of the board.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(10)]
+    public void The_pictures_of_a_question_are_centred_on_the_board(int count)
+    {
+        var run = new GuessRun();
+        // As the game shows a question: the first slots on, the rest off.
+        for (int i = 0; i < 10; i++) run.Board.GetChild(i).gameObject.SetActive(i < count);
+        run.Step();
+        var spots = Enumerable.Range(0, count).Select(i => run.Board.GetChild(i).gameObject.GetComponent<RectTransform>()!.anchoredPosition).ToList();
+        Assert.Equal(0f, spots.Average(p => p.X), 3);
+        if (count <= 5) Assert.All(spots, p => Assert.Equal(0f, p.Y, 3));
+        else
+        {
+            // A row of five above the rest, each row centred.
+            Assert.Equal(0f, spots.Take(5).Average(p => p.X), 3);
+            Assert.Equal(0f, spots.Skip(5).Average(p => p.X), 3);
+            Assert.True(spots.Take(5).All(p => p.Y > 0) && spots.Skip(5).All(p => p.Y < 0));
+        }
+        Assert.Equal(count, spots.Distinct().Count());
+    }
 }

@@ -109,10 +109,24 @@ public class LearnCountingTests
     /// the step of its number; the sign shows that number, red on 0, 1 and 10; the title was set before
     /// the step, so it changes one hop after each turn.
     /// </summary>
-    [Fact]
-    public void The_count_runs_up_to_ten_turns_runs_down_to_zero_and_turns_again()
+    [Theory]
+    [InlineData(MultiLanguageScript.Arabic)]
+    [InlineData(MultiLanguageScript.English)]
+    public void The_count_runs_up_to_ten_turns_runs_down_to_zero_and_turns_again(string language)
     {
-        var run = new CountingRun();
+        var run = new CountingRun(storedLanguage: language);
+        bool english = language == MultiLanguageScript.English;
+        string up = english ? "Counting up" : CountingRun.Up, down = english ? "Counting down" : CountingRun.Down;
+        // The row is read as the interface reads: step 0 at the left in English, at the right in Arabic.
+        var cam = Camera.main!;
+        float ScreenX(int n) => cam.WorldToScreenPoint(GameObject.Find("Step" + n)!.transform.position).X;
+        for (int n = 1; n <= 10; n++)
+            Assert.True(english ? ScreenX(n) > ScreenX(n - 1) : ScreenX(n) < ScreenX(n - 1), $"step {n} beside step {n - 1}");
+        float StartFacing() => run.child.transform.forward.X;
+        Assert.True(english ? StartFacing() > 0.99f : StartFacing() < -0.99f, "the child faces step 1");
+        float house = cam.WorldToScreenPoint(GameObject.Find("HomeHouse")!.transform.position).X;
+        Assert.True(english ? house < ScreenX(0) : house > ScreenX(0), "the house lies past step 0");
+
         int[] numbers = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 9, 8, 7, 6, 5, 4, 3, 2, 1, 0, 1, 2 };
         for (int hop = 0; hop < numbers.Length; hop++)
         {
@@ -122,13 +136,14 @@ public class LearnCountingTests
             bool wasUp = run.game.direction == 1;
             double tapped = run.rt.Clock.time;
             run.TapBoard(run.RightBoard);
-            Assert.Equal(wasUp ? CountingRun.Up : CountingRun.Down, run.title.text);
+            Assert.Equal(wasUp ? up : down, run.title.text);
             Assert.Same(CountingRun.Numeral(n), run.sign.sprite);
             Assert.Equal(n is 0 or 1 or 10 ? Color.red : Color.white, run.sign.color);
 
             if (n == 10 || (n == 0 && hop > 0))
             {
-                float heading = n == 10 ? 90 : 270;
+                // Back along the row, toward step 0 after 10 and toward 10 after 0.
+                float heading = (n == 10) != english ? 90 : 270;
                 Assert.True(MathF.Abs(Quaternion.Dot(run.child.targetRotation, Mathx.Euler(0, heading, 0))) > 0.9999f, $"heads to {heading}° after {n}");
                 // The sign swings round the child at once; the child's slow turn brings it round to the front.
                 Assert.True(run.sign.transform.forward.Z < -0.99f, "the sign has swung round");
