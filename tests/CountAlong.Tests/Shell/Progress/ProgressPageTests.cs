@@ -56,7 +56,7 @@ public class ProgressPageTests : IDisposable
     {
         rt.Tap("Canvas/ParentsButton");
         rt.Run(0.5);
-        rt.Tap("Canvas/ParentsGater(Clone)/BackgroundPanel/Window/RightAnswer");
+        rt.PassParentsGate();
         rt.Run(0.2);
         rt.Tap(Panel + "Progress");
         ProgressPage.Open();
