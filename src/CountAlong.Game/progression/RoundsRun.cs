@@ -182,7 +182,7 @@ public static class RoundsRun
     internal static string ShapePath(int category, int picture) =>
         ObjectsFolder + category.ToString(CultureInfo.InvariantCulture) + "/" + picture.ToString(CultureInfo.InvariantCulture);
 
-    private static string KeyOf(GameType gameType)
+    internal static string KeyOf(GameType gameType)
     {
         int i = (int)gameType;
         return i >= 0 && i < Keys.Length ? Keys[i] : gameType + KeySuffix;

@@ -21,6 +21,7 @@ public static class DialogTemplates
     public static void Register()
     {
         Assets.RegisterTemplate(SettingsControllerScript.DialogBoxPath, new Template("DialogBox", root => BuildMessage(root, null)));
+        Assets.RegisterTemplate(SettingsControllerScript.DeleteProgressPath, new Template("DeleteProgress", BuildDeleteProgress));
         Assets.RegisterTemplate(SettingsControllerScript.StoreDialogPath, new Template("GoToStoreDialogBox", root => BuildMessage(root, "key:store.question")));
         Assets.RegisterTemplate(SettingsControllerScript.SelectLevelPath, new Template("SelectLevel", BuildSelectLevel));
         Assets.RegisterTemplate(SettingsControllerScript.ParentsGaterPath, new Template("ParentsGater", BuildParentsGate));
@@ -65,6 +66,28 @@ public static class DialogTemplates
         var window = Window(root, new Vector2(760, 420));
         AddLine(window, "TextLine1", defaultText ?? "", new Vector2(0, 50), new Vector2(640, 220), 40);
         AddIconButton(window, "Ok", "Images/ui/btn_ok", new Vector2(0.5f, 0), new Vector2(0, 90), 120);
+        AddClose(window);
+    }
+
+    /// <summary>The delete-progress question: what goes, what stays, and a bin that deletes only when held until its ring is full.</summary>
+    private static void BuildDeleteProgress(GameObject root)
+    {
+        var window = Window(root, new Vector2(880, 540));
+        AddLine(window, "TextLine1", "key:sure.to.delete.allplayerdata", new Vector2(0, 150), new Vector2(760, 130), 36).bestFit = true;
+        AddLine(window, "Keeps", "key:delete.keeps", new Vector2(0, 56), new Vector2(760, 56), 28, Color.Hex("#7B61FF")).bestFit = true;
+        var hint = SceneKit.AddText(window, "Hint", "", Centre, new Vector2(0, -8), new Vector2(760, 56), 28, Ink);
+        hint.bestFit = true;
+        var at = new Vector2(0, 125);
+        var bottom = new Vector2(0.5f, 0);
+        SceneKit.AddImage(window, "Ring", "Images/ui/cell", bottom, at, new Vector2(184, 184), new Color(1, 1, 1, 0.85f)).raycastTarget = false;
+        var fill = SceneKit.AddImage(window, "RingFill", "Images/ui/button_round", bottom, at, new Vector2(184, 184), Color.Hex("#7B61FF"));
+        fill.raycastTarget = false;
+        fill.fillMethod = ImageFill.Radial360;
+        fill.fillAmount = 0;
+        var bin = SceneKit.AddImage(window, "Ok", "Images/ui/btn_trash", bottom, at, new Vector2(132, 132));
+        var hold = bin.gameObject.AddComponent<HoldToConfirm>();
+        hold.ring = fill;
+        hold.hint = hint;
         AddClose(window);
     }
 

@@ -23,6 +23,7 @@ public sealed class SettingsControllerScript : Component
     public const string DialogBoxPath = "Prefabs/DialogBoxes/DialogBox";
     public const string SelectLevelPath = "Prefabs/DialogBoxes/SelectLevel";
     public const string StoreDialogPath = "Prefabs/DialogBoxes/GoToStoreDialogBox";
+    public const string DeleteProgressPath = "Prefabs/DialogBoxes/DeleteProgress";
     public const string ParentsGaterPath = "Prefabs/DialogBoxes/ParentsGater";
     public const string SliderName = "LevelsSelectorSlider";
     public const int MenuChooserLevels = 5;
@@ -83,8 +84,23 @@ public sealed class SettingsControllerScript : Component
         Prefs.Save();
     }
 
-    /// <summary>The confirming handler of the delete-all-data question.</summary>
+    /// <summary>Deletes every stored key, plain and secure, and the play history.</summary>
     public static void removeAllSettings(bool success) => removeSetting(DeleteEverything);
+
+    /// <summary>
+    /// The confirming handler of the delete-progress question, which deletes what the question names:
+    /// every game's round counter (so its levels and stars), the answer history and its export. The
+    /// family's choices (language, digits, music, volumes, window) and the ad-free time stay.
+    /// </summary>
+    public static void removeProgress(bool success)
+    {
+        foreach (var game in Enum.GetValues<RoundsRun.GameType>())
+            if (game != RoundsRun.GameType.AllGames) Prefs.DeleteKey(RoundsRun.KeyOf(game));
+        Analytics.DeleteFile();
+        ProgressExport.DeleteFile(LaunchSettings.DataDir);
+        Prefs.Save();
+        Log.Write("progress deleted: round counters, analytics.jsonl, progress.csv");
+    }
 
     // ----- ad-free time -----
 
@@ -242,12 +258,19 @@ public sealed class SettingsControllerScript : Component
         }
     }
 
+    /// <summary>The delete-progress question; its bin deletes only when held until the ring is full, "x" keeps everything.</summary>
     public static void showResetRoundsMessage()
     {
-        var dialog = showMessage(GameObject.Find("Canvas"), "key:sure.to.delete.allplayerdata", removeAllSettings, cancel);
-        // The confirming button of a deletion shows what it does: a tick would read as "keep".
-        var ok = dialog == null ? null : Content(dialog)?.Find("Ok")?.gameObject.GetComponent<Image>();
-        if (ok != null) ok.sprite = Assets.Load<Sprite>("Images/ui/btn_trash");
+        var dialog = Open(DeleteProgressPath, GameObject.Find("Canvas"), "key:sure.to.delete.allplayerdata");
+        if (dialog == null) return;
+        Wire(dialog, null, cancel);
+        var hold = dialog.GetComponentInChildren<HoldToConfirm>();
+        if (hold != null)
+            hold.onConfirmed = () =>
+            {
+                removeProgress(true);
+                GameObject.Destroy(dialog);
+            };
     }
 
     public static void showLevelSelector(RoundsRun.GameType gameType, int currentLevel) =>

@@ -11,6 +11,13 @@ using Text = CountAlong.Engine.Text;
 
 public class ParentsAreaTests : ShellFixture
 {
+    public override void Dispose()
+    {
+        Analytics.Reset();
+        LaunchSettings.DataDir = null;
+        base.Dispose();
+    }
+
     private const string Gate = "Canvas/ParentsGater(Clone)/BackgroundPanel/Window/";
     private const string Panel = "Canvas/ParentsPanel(Clone)/BackgroundPanel/Window/";
 
@@ -185,19 +192,59 @@ public class ParentsAreaTests : ShellFixture
         Assert.Equal("Level 3", rt.Scenes.Find(Panel + "Levels/GuessTheNumber/Level")!.GetComponent<Text>()!.text);
     }
 
-    [Fact]
-    public void The_panel_delete_entry_asks_first_and_then_wipes_everything()
+    [Theory]
+    [InlineData("pointer")]
+    [InlineData("Enter")]
+    public void The_delete_question_deletes_the_progress_only_when_its_bin_is_held_and_keeps_the_familys_choices(string how)
     {
         var rt = MenuWithGate("English");
+        Store.SetString(NumsTypeController.PREF_KEY, NumsTypeController.EASTERN);
+        Store.SetInt(CountAlong.Game.Interaction.BackAudioController.PREF_KEY, 0);
+        Store.SetInt("musicVolume", 40); // a setting the code here does not know by name stays too
         RoundsRun.moveToRoundNum(RoundsRun.GameType.AdditionGame, 30);
+        RoundsRun.moveToRoundNum(RoundsRun.GameType.LearnUpDownCounting, 3);
+        SettingsControllerScript.saveSetting(SettingsControllerScript.SETTINGS_APP_INSTALL_TIME_STAMP, "2026-03-01T10:00:00");
+        LaunchSettings.DataDir = Dir.Path;
+        Analytics.Configure(Path.Combine(Dir.Path, Analytics.FileName), () => rt.Clock.Now);
+        File.WriteAllText(Path.Combine(Dir.Path, Analytics.FileName), "{}\n");
+        File.WriteAllText(Path.Combine(Dir.Path, ProgressExport.FileName), "day\n");
+        string[] kept = KeysOnDisk().Where(k => !k.EndsWith("RoundNum", StringComparison.Ordinal)).ToArray();
         rt.PassParentsGate();
-
         rt.Tap(Panel + "Levels/DeleteAll");
-        Assert.Equal(30, RoundsRun.getRoundNum(RoundsRun.GameType.AdditionGame));
-        rt.Tap("Canvas/DialogBox(Clone)/BackgroundPanel/Window/Ok");
-        rt.Step();
+        var hint = rt.Scenes.Find("Canvas/DeleteProgress(Clone)/BackgroundPanel/Window/Hint")!.GetComponent<Text>()!;
+        var ring = rt.Scenes.Find("Canvas/DeleteProgress(Clone)/BackgroundPanel/Window/RingFill")!.GetComponent<Image>()!;
+        Assert.Equal("Press and hold the bin until the ring is full.", hint.text);
 
-        Assert.Empty(KeysOnDisk());
+        // Taps, however many, and a hold let go too early delete nothing.
+        for (int i = 0; i < 20; i++) rt.Tap(ParentsGateDriver.DeleteBin);
+        Hold(rt, how, 2.5);
+        Assert.Equal(0, ring.fillAmount);
+        Assert.Equal("Keep holding until the ring is full.", hint.text);
+        Assert.Equal(30, RoundsRun.getRoundNum(RoundsRun.GameType.AdditionGame));
+        Assert.True(File.Exists(Path.Combine(Dir.Path, Analytics.FileName)));
+
+        Hold(rt, how, 3.1);
+        Assert.Null(rt.Scenes.Find("Canvas/DeleteProgress(Clone)"));
+        Assert.Equal(kept.Order(), KeysOnDisk().Order());
+        Assert.Equal(NumsTypeController.EASTERN, Store.GetString(NumsTypeController.PREF_KEY));
+        Assert.Equal(40, Store.GetInt("musicVolume"));
+        Assert.Equal("2026-03-01T10:00:00", SettingsControllerScript.getSetting(SettingsControllerScript.SETTINGS_APP_INSTALL_TIME_STAMP, ""));
+        Assert.False(File.Exists(Path.Combine(Dir.Path, Analytics.FileName)));
+        Assert.False(File.Exists(Path.Combine(Dir.Path, ProgressExport.FileName)));
         Assert.Equal("Level 1", rt.Scenes.Find(Panel + "Levels/AdditionGame/Level")!.GetComponent<Text>()!.text);
+
+    }
+
+    private static void Hold(Runtime rt, string how, double seconds)
+    {
+        if (how == "pointer")
+        {
+            rt.HoldDeleteBin(seconds);
+            return;
+        }
+        rt.Input.QueueKeyDown(Key.Enter);
+        rt.Run(seconds);
+        rt.Input.QueueKeyUp(Key.Enter);
+        rt.Step();
     }
 }

@@ -88,6 +88,18 @@ public static class ParentsGateDriver
         rt.TypeOnPad(rt.Gate().answer);
         rt.Step();
     }
+
+    public const string DeleteBin = "Canvas/DeleteProgress(Clone)/BackgroundPanel/Window/Ok";
+
+    /// <summary>Presses the delete question's bin and lets go after <paramref name="seconds"/>.</summary>
+    public static void HoldDeleteBin(this Runtime rt, double seconds)
+    {
+        var p = ScriptedInput.ScreenPointOf(rt.Scenes.Find(DeleteBin) ?? throw new InvalidOperationException("no delete question")) ?? default;
+        rt.Input.QueuePointerDown(p);
+        rt.Run(seconds);
+        rt.Input.QueuePointerUp(p);
+        rt.Step();
+    }
 }
 
 /// <summary>

@@ -214,8 +214,7 @@ public class ProgressPageTests : IDisposable
         rt.Step();
         rt.Tap(Panel + "Levels/DeleteAll");
         rt.Run(0.2);
-        rt.Tap("Canvas/DialogBox(Clone)/BackgroundPanel/Window/Ok");
-        rt.Step();
+        rt.HoldDeleteBin(3.1);
 
         Assert.False(File.Exists(_dir.File(Analytics.FileName)));
         Assert.False(File.Exists(_dir.File(ProgressExport.FileName)));
