@@ -136,7 +136,7 @@ public static class DialogTemplates
         SceneKit.AddImage(window, "Lock", "Images/ui/btn_lock", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(110, 110)).raycastTarget = false;
         float info = -240 * side;
         AddLine(window, "Title", "key:parents.title", new Vector2(info, 200), new Vector2(470, 64), 46);
-        AddLine(window, "Ask", "key:parents.ask", new Vector2(info, 146), new Vector2(470, 44), 26, Color.Hex("#7B61FF")).bestFit = true;
+        AddLine(window, "Ask", "key:parents.ask", new Vector2(info, 144), new Vector2(470, 56), 26, Color.Hex("#7B61FF")).bestFit = true;
         SceneKit.AddText(window, "Question", "", Centre, new Vector2(info, 62), new Vector2(470, 110), 38, Ink).bestFit = true;
         var answer = UI.Element("Answer", window).Place(Centre, new Vector2(info, -64), new Vector2(236, 120));
         for (int i = 0; i < ParentsGate.AnswerDigits; i++)
