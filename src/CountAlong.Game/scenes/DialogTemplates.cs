@@ -84,7 +84,7 @@ public static class DialogTemplates
         fill.raycastTarget = false;
         fill.fillMethod = ImageFill.Radial360;
         fill.fillAmount = 0;
-        var bin = SceneKit.AddImage(window, "Ok", "Images/ui/btn_trash", bottom, at, new Vector2(132, 132));
+        var bin = AddIconButton(window, "Ok", "Images/ui/btn_trash", bottom, at, 132);
         var hold = bin.gameObject.AddComponent<HoldToConfirm>();
         hold.ring = fill;
         hold.hint = hint;

@@ -3,12 +3,13 @@ using CountAlong.Engine;
 namespace CountAlong.Game.Shell;
 
 /// <summary>
-/// A button that acts only when pressed and held for <see cref="holdSeconds"/>, while a ring fills
-/// around it: the second confirmation of something that cannot be undone, which taps, however many,
-/// never give. Holding Enter or Space does the same for the keyboard (a press that began before the
-/// dialog opened does not count). Let go early and the ring empties and the hint asks to keep holding.
+/// Makes the button on its object act only when pressed and held for <see cref="holdSeconds"/>, while a
+/// ring fills around it: the second confirmation of something that cannot be undone, which taps, however
+/// many, never give. Holding Enter or Space does the same for the keyboard (a press that began before
+/// the dialog opened does not count). A tap, or letting go early, empties the ring and the hint asks to
+/// keep holding.
 /// </summary>
-public sealed class HoldToConfirm : Component, IPointerDownHandler, IPointerUpHandler
+public sealed class HoldToConfirm : Component
 {
     public float holdSeconds = 3f;
     /// <summary>The ring, filled radially as the hold goes on.</summary>
@@ -22,23 +23,22 @@ public sealed class HoldToConfirm : Component, IPointerDownHandler, IPointerUpHa
 
     public float progress => holdSeconds <= 0 ? 1 : MathF.Min(1, _held / holdSeconds);
 
-    private bool _pointer, _key, _done;
+    private Button? _button;
+    private bool _key, _done, _wasHeld;
     private float _held;
     private StringTable? _table;
+
+    public override void Awake()
+    {
+        _button = GetComponent<Button>();
+        _button?.onClick.AddListener(LetGo);
+    }
 
     public override void Start()
     {
         _table = ShellText.Table();
         if (hint != null) ShellText.Show(hint, _table.getString(hintKey));
         if (ring != null) ring.fillAmount = 0;
-    }
-
-    public void OnPointerDown(PointerEventData e) => _pointer = true;
-
-    public void OnPointerUp(PointerEventData e)
-    {
-        _pointer = false;
-        if (!_key) LetGo();
     }
 
     public override void Update()
@@ -48,13 +48,15 @@ public sealed class HoldToConfirm : Component, IPointerDownHandler, IPointerUpHa
         if (input != null)
         {
             if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) _key = true;
-            else if (_key && !input.GetKey(Key.Enter) && !input.GetKey(Key.Space))
-            {
-                _key = false;
-                if (!_pointer) LetGo();
-            }
+            else if (_key && !input.GetKey(Key.Enter) && !input.GetKey(Key.Space)) _key = false;
         }
-        if (!_pointer && !_key) return;
+        bool held = _key || (_button != null && _button.isPressed);
+        if (!held)
+        {
+            if (_wasHeld) LetGo();
+            return;
+        }
+        _wasHeld = true;
         _held += Time.deltaTime;
         if (ring != null) ring.fillAmount = progress;
         if (_held < holdSeconds) return;
@@ -62,9 +64,10 @@ public sealed class HoldToConfirm : Component, IPointerDownHandler, IPointerUpHa
         onConfirmed?.Invoke();
     }
 
-    // Also after a plain tap, which never held at all: the hint says what the bin wants.
+    // After a plain tap too, which never held at all: the hint says what the bin wants.
     private void LetGo()
     {
+        _wasHeld = false;
         if (_done) return;
         _held = 0;
         if (ring != null) ring.fillAmount = 0;

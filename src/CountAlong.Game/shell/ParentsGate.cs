@@ -7,8 +7,9 @@ namespace CountAlong.Game.Shell;
 /// <summary>
 /// The parents' gate: a multiplication written out in words, whose two-digit answer is typed on a digit
 /// pad (or the keyboard's digits, Backspace and Enter). The right answer opens the parents' panel. A
-/// wrong one locks the pad for a few seconds with a visible countdown before the next question, so
-/// guessing is slow. The pad never changes: nothing on screen but the words tells the answer.
+/// wrong one locks the pad with a visible countdown before the next question: 5 s, doubling with every
+/// further wrong answer in a row up to a minute (closing and opening the gate again does not start it
+/// over), so guessing is slow. The pad never changes: nothing on screen but the words tells the answer.
 /// A script passes the gate as an adult does: with a fixed "--now" the first question is the same in
 /// every run (it is drawn from the clock when the gate opens), and the log names it in English words,
 /// never its answer.
@@ -23,8 +24,14 @@ public sealed class ParentsGate : Component
 
     public int minFactor = 3;
     public int maxFactor = 9;
-    /// <summary>How long the pad stays locked after a wrong answer.</summary>
+    /// <summary>How long the pad stays locked after a first wrong answer; each further one in a row doubles it, up to <see cref="maxWaitSeconds"/>.</summary>
     public float waitSeconds = 5f;
+    public float maxWaitSeconds = 60f;
+
+    // Wrong answers since the last right one, over every gate of the run: a child cannot start the waits over by reopening.
+    private static int _wrongInARow;
+
+    internal static void ResetState() => _wrongInARow = 0;
 
     /// <summary>The factors of the question shown; their product is the answer.</summary>
     public int factorA, factorB;
@@ -122,14 +129,17 @@ public sealed class ParentsGate : Component
         if (value == answer)
         {
             _passed = true;
+            _wrongInARow = 0;
             Log.Write("parents' gate: passed");
             OpenPanel();
             Destroy(gameObject);
             return;
         }
-        Log.Write("parents' gate: wrong answer, the next question in " + waitSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+        float wait = MathF.Min(maxWaitSeconds, waitSeconds * MathF.Pow(2, Math.Min(_wrongInARow, 16)));
+        _wrongInARow++;
+        Log.Write("parents' gate: wrong answer, the next question in " + wait.ToString("0.#", CultureInfo.InvariantCulture) + " s");
         ShowTyped();
-        _waitLeft = MathF.Max(waitSeconds, 0.001f);
+        _waitLeft = MathF.Max(wait, 0.001f);
         _shownSecond = -1;
         if (_pad != null)
         {

@@ -263,7 +263,7 @@ public sealed class SettingsControllerScript : Component
     {
         var dialog = Open(DeleteProgressPath, GameObject.Find("Canvas"), "key:sure.to.delete.allplayerdata");
         if (dialog == null) return;
-        Wire(dialog, null, cancel);
+        Wire(dialog, null, cancel, wireOk: false);
         var hold = dialog.GetComponentInChildren<HoldToConfirm>();
         if (hold != null)
             hold.onConfirmed = () =>
@@ -355,10 +355,10 @@ public sealed class SettingsControllerScript : Component
         return panel != null && panel.childCount > 0 ? panel.GetChild(0) : null;
     }
 
-    private static void Wire(GameObject dialog, Action? ok, Action<bool>? cancel)
+    private static void Wire(GameObject dialog, Action? ok, Action<bool>? cancel, bool wireOk = true)
     {
         var content = Content(dialog);
-        var okButton = content?.Find("Ok")?.gameObject.GetComponent<Button>();
+        var okButton = wireOk ? content?.Find("Ok")?.gameObject.GetComponent<Button>() : null;
         var xButton = content?.Find("x")?.gameObject.GetComponent<Button>();
         // The removal takes effect at the end of the frame; a second tap before then must not call back again.
         bool closed = false;

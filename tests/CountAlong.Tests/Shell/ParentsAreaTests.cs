@@ -82,6 +82,20 @@ public class ParentsAreaTests : ShellFixture
         Assert.Equal(2, Log.Lines.Count(l => l.StartsWith("parents' gate: question shown", StringComparison.Ordinal)));
         Assert.All(BoxTexts(rt), t => Assert.Equal("", t));
 
+        // A second wrong answer in a row waits twice as long, also in a gate opened again.
+        rt.TypeOnPad(gate.answer + 1);
+        Assert.Equal("That is not right. A new question in 10 s.", wrong.GetComponent<Text>()!.text);
+        rt.Tap(Gate + "x");
+        rt.Step();
+        rt.Tap("Canvas/ParentsButton");
+        rt.Run(0.35);
+        gate = rt.Gate();
+        rt.TypeOnPad(gate.answer + 1);
+        wrong = rt.Scenes.Find(Gate + "Wrong")!;
+        Assert.Equal("That is not right. A new question in 20 s.", wrong.GetComponent<Text>()!.text);
+        rt.Run(20);
+        Assert.False(wrong.activeSelf);
+
         // The keyboard types as the pad does: a digit too many is not taken, Backspace erases the last one.
         int answer = gate.answer;
         Press(rt, Key.Digit0 + answer / 10);
@@ -110,7 +124,7 @@ public class ParentsAreaTests : ShellFixture
     {
         var rt = MenuWithGate("English");
         var gate = rt.Gate();
-        gate.waitSeconds = 0.05f;
+        gate.waitSeconds = gate.maxWaitSeconds = 0.05f;
         var root = rt.Scenes.Find("Canvas/ParentsGater(Clone)")!;
         string looks = Looks(root);
         var answers = new List<int>();
