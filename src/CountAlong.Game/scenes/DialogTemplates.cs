@@ -80,7 +80,7 @@ public static class DialogTemplates
         var at = new Vector2(0, 125);
         var bottom = new Vector2(0.5f, 0);
         SceneKit.AddImage(window, "Ring", "Images/ui/cell", bottom, at, new Vector2(184, 184), new Color(1, 1, 1, 0.85f)).raycastTarget = false;
-        var fill = SceneKit.AddImage(window, "RingFill", "Images/ui/button_round", bottom, at, new Vector2(184, 184), Color.Hex("#7B61FF"));
+        var fill = SceneKit.AddImage(window, "RingFill", "Images/ui/cell", bottom, at, new Vector2(184, 184), Color.Hex("#7B61FF"));
         fill.raycastTarget = false;
         fill.fillMethod = ImageFill.Radial360;
         fill.fillAmount = 0;
