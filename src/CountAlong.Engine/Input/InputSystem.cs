@@ -97,11 +97,20 @@ public sealed class InputSystem
     /// <summary>Whether the last press of this frame landed on a UI element.</summary>
     public bool pressOverUI => _pressOverUI;
 
-    public static bool TryParseKey(string name, out Key key)
+    // Names only: Enum.TryParse would also take "-1", "999" or "Space, Enter" and make keys the game has no state for.
+    private static readonly Dictionary<string, Key> KeysByName = BuildKeyNames();
+
+    private static Dictionary<string, Key> BuildKeyNames()
     {
-        if (name.Length == 1 && char.IsDigit(name[0])) name = "Digit" + name;
-        return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None;
+        var names = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase);
+        foreach (var k in Enum.GetValues<Key>())
+            if (k != Key.None) names[k.ToString()] = k;
+        for (int d = 0; d < 10; d++) names[((char)('0' + d)).ToString()] = Key.Digit0 + d;
+        return names;
     }
+
+    /// <summary>A key by its name ("Space", "a", "7", "Digit7"); false for any other text.</summary>
+    public static bool TryParseKey(string name, out Key key) => KeysByName.TryGetValue(name, out key);
 
     internal void BeginFrame()
     {

@@ -4,14 +4,19 @@ using System.Numerics;
 namespace CountAlong.Engine;
 
 /// <summary>
-/// Input read from a file, one action a line: "T tap PATH", "T slide PATH VALUE", "T key NAME".
-/// PATH is a scene path ("Canvas/Panel/Answer1") or a bare object name. Blank lines and lines
-/// starting with '#' are skipped. Each action runs in the first frame at or after its time.
+/// Input read from a file, one action a line: "T tap PATH", "T slide PATH VALUE", "T key NAME",
+/// "T point X Y [HOLD]". PATH is a scene path ("Canvas/Panel/Answer1") or a bare object name; X and Y
+/// are canvas reference pixels from the top left, as a finger sees the 1280x720 picture. Blank lines
+/// and lines starting with '#' are skipped. Each action runs in the first frame at or after its time.
 /// </summary>
 public sealed class ScriptedInput
 {
-    public enum Kind { Tap, Slide, Key }
-    public readonly record struct Action(double time, Kind kind, string path, float value, Key key, int line);
+    public enum Kind { Tap, Slide, Key, Point, Release }
+    /// <summary>One action; <paramref name="at"/> is the point of a press or release in engine canvas pixels (y up).</summary>
+    public readonly record struct Action(double time, Kind kind, string path, float value, Key key, int line, Vector2 at = default);
+
+    /// <summary>The longest a scripted press may be held, in seconds.</summary>
+    public const float MaxHold = 600f;
 
     private readonly List<Action> _actions;
     private int _next;
@@ -33,7 +38,7 @@ public sealed class ScriptedInput
             var parts = raw.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length < 3)
             {
-                error = $"input line {n}: expected \"T tap PATH\", \"T slide PATH VALUE\" or \"T key NAME\"";
+                error = $"input line {n}: expected \"T tap PATH\", \"T slide PATH VALUE\", \"T key NAME\" or \"T point X Y\"";
                 return null;
             }
             if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0 || double.IsNaN(t) || double.IsInfinity(t))
@@ -62,6 +67,15 @@ public sealed class ScriptedInput
                     }
                     list.Add(new Action(t, Kind.Key, "", 0, key, n));
                     break;
+                case "point":
+                    if (!TryParsePoint(parts, out var at, out float hold))
+                    {
+                        error = $"input line {n}: point needs X from 0 to {Canvas.ReferenceWidth}, Y from 0 to {Canvas.ReferenceHeight} and an optional HOLD from 0 to {MaxHold} seconds";
+                        return null;
+                    }
+                    list.Add(new Action(t, Kind.Point, "", hold, Key.None, n, at));
+                    if (hold > 0) list.Add(new Action(t + hold, Kind.Release, "", 0, Key.None, n, at));
+                    break;
                 default:
                     error = $"input line {n}: unknown action \"{parts[1]}\"";
                     return null;
@@ -71,6 +85,21 @@ public sealed class ScriptedInput
         error = null;
         return new ScriptedInput(list);
     }
+
+    // "X Y [HOLD]" after the verb; the point is turned to the engine's canvas pixels, whose y runs up.
+    private static bool TryParsePoint(string[] parts, out Vector2 at, out float hold)
+    {
+        at = default;
+        hold = 0;
+        if (parts.Length is < 4 or > 5) return false;
+        if (!TryNumber(parts[2], 0, Canvas.ReferenceWidth, out float x) || !TryNumber(parts[3], 0, Canvas.ReferenceHeight, out float y)) return false;
+        if (parts.Length == 5 && !TryNumber(parts[4], 0, MaxHold, out hold)) return false;
+        at = new Vector2(x, Canvas.ReferenceHeight - y);
+        return true;
+    }
+
+    private static bool TryNumber(string text, float min, float max, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
 
     /// <summary>Runs the actions on this runtime's frames.</summary>
     public void Attach(Runtime rt)
@@ -97,6 +126,13 @@ public sealed class ScriptedInput
             case Kind.Key:
                 rt.Input.QueueKeyDown(a.key);
                 rt.Input.QueueKeyUp(a.key);
+                return;
+            case Kind.Point:
+                rt.Input.QueuePointerDown(a.at);
+                if (a.value <= 0) rt.Input.QueuePointerUp(a.at);
+                return;
+            case Kind.Release:
+                rt.Input.QueuePointerUp(a.at);
                 return;
             case Kind.Slide:
             {

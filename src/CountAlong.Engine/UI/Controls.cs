@@ -70,6 +70,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public bool interactable { get => _interactable; set { _interactable = value; Runtime.MarkVisualChange(); } }
 
+    /// <summary>Whether a press that began on the button is still down.</summary>
+    public bool isPressed => _pressed;
+
     /// <summary>Whether taps reach the handlers now (own flag and enclosing groups).</summary>
     public bool IsInteractable() => _interactable && isActiveAndEnabled && UIGroup.Interactable(gameObject);
 

@@ -145,6 +145,6 @@ public static partial class RoundsRun
     private static readonly string AllGamesKey = nameof(GameType.AllGames) + KeySuffix;
 
     // Counters are read every frame in places: every key is made once.
-    private static string KeyOf(GameType gameType) =>
+    internal static string KeyOf(GameType gameType) =>
         GameCatalogue.Of(gameType)?.RoundKey ?? (gameType == GameType.AllGames ? AllGamesKey : gameType + KeySuffix);
 }

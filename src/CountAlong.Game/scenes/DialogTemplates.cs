@@ -21,6 +21,7 @@ public static class DialogTemplates
     public static void Register()
     {
         Assets.RegisterTemplate(SettingsControllerScript.DialogBoxPath, new Template("DialogBox", root => BuildMessage(root, null)));
+        Assets.RegisterTemplate(SettingsControllerScript.DeleteProgressPath, new Template("DeleteProgress", BuildDeleteProgress));
         Assets.RegisterTemplate(SettingsControllerScript.StoreDialogPath, new Template("GoToStoreDialogBox", root => BuildMessage(root, "key:store.question")));
         Assets.RegisterTemplate(SettingsControllerScript.SelectLevelPath, new Template("SelectLevel", BuildSelectLevel));
         Assets.RegisterTemplate(SettingsControllerScript.ParentsGaterPath, new Template("ParentsGater", BuildParentsGate));
@@ -68,6 +69,28 @@ public static class DialogTemplates
         AddClose(window);
     }
 
+    /// <summary>The delete-progress question: what goes, what stays, and a bin that deletes only when held until its ring is full.</summary>
+    private static void BuildDeleteProgress(GameObject root)
+    {
+        var window = Window(root, new Vector2(880, 540));
+        AddLine(window, "TextLine1", "key:sure.to.delete.allplayerdata", new Vector2(0, 150), new Vector2(760, 130), 36).bestFit = true;
+        AddLine(window, "Keeps", "key:delete.keeps", new Vector2(0, 56), new Vector2(760, 56), 28, Color.Hex("#7B61FF")).bestFit = true;
+        var hint = SceneKit.AddText(window, "Hint", "", Centre, new Vector2(0, -8), new Vector2(760, 56), 28, Ink);
+        hint.bestFit = true;
+        var at = new Vector2(0, 125);
+        var bottom = new Vector2(0.5f, 0);
+        SceneKit.AddImage(window, "Ring", "Images/ui/cell", bottom, at, new Vector2(184, 184), new Color(1, 1, 1, 0.85f)).raycastTarget = false;
+        var fill = SceneKit.AddImage(window, "RingFill", "Images/ui/cell", bottom, at, new Vector2(184, 184), Color.Hex("#7B61FF"));
+        fill.raycastTarget = false;
+        fill.fillMethod = ImageFill.Radial360;
+        fill.fillAmount = 0;
+        var bin = AddIconButton(window, "Ok", "Images/ui/btn_trash", bottom, at, 132);
+        var hold = bin.gameObject.AddComponent<HoldToConfirm>();
+        hold.ring = fill;
+        hold.hint = hint;
+        AddClose(window);
+    }
+
     private static void BuildSelectLevel(GameObject root)
     {
         var window = Window(root, new Vector2(820, 500));
@@ -104,22 +127,48 @@ public static class DialogTemplates
         AddClose(window);
     }
 
+    /// <summary>
+    /// The question and the answer boxes on one side, the digit pad on the other (mirrored in Arabic).
+    /// The pad is a phone's: 1 2 3 / 4 5 6 / 7 8 9 / erase 0 ok, the same for every question.
+    /// </summary>
     private static void BuildParentsGate(GameObject root)
     {
-        var window = Window(root, new Vector2(860, 560));
+        float side = MultiLanguageScript.currentLang != MultiLanguageScript.English ? -1 : 1;
+        var window = Window(root, new Vector2(1060, 600));
         SceneKit.AddImage(window, "Lock", "Images/ui/btn_lock", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(110, 110)).raycastTarget = false;
-        AddLine(window, "Title", "key:parents.title", new Vector2(0, 180), new Vector2(700, 64), 48);
-        AddLine(window, "Ask", "key:parents.ask", new Vector2(0, 122), new Vector2(760, 48), 28, Color.Hex("#7B61FF"));
-        SceneKit.AddText(window, "Question", "", Centre, new Vector2(0, 50), new Vector2(760, 80), 40, Ink);
-        var wrong = SceneKit.AddText(window, "Wrong", "", Centre, new Vector2(0, -212), new Vector2(760, 44), 28, Color.Hex("#D7263D"));
-        wrong.gameObject.SetActive(false);
-        for (int i = 0; i < ParentsGate.ChoiceNames.Length; i++)
+        float info = -240 * side;
+        AddLine(window, "Title", "key:parents.title", new Vector2(info, 200), new Vector2(470, 64), 46);
+        AddLine(window, "Ask", "key:parents.ask", new Vector2(info, 144), new Vector2(470, 56), 26, Color.Hex("#7B61FF")).bestFit = true;
+        SceneKit.AddText(window, "Question", "", Centre, new Vector2(info, 62), new Vector2(470, 110), 38, Ink).bestFit = true;
+        var answer = UI.Element("Answer", window).Place(Centre, new Vector2(info, -64), new Vector2(236, 120));
+        for (int i = 0; i < ParentsGate.AnswerDigits; i++)
         {
-            var card = SceneKit.AddButton(window, ParentsGate.ChoiceNames[i], "Images/ui/card", Centre, new Vector2(ParentsGate.ChoiceX[i], -95),
-                new Vector2(170, 150), static () => { });
-            card.onClick.RemoveAllListeners();
-            card.GetComponent<Image>()!.preserveAspect = false;
-            SceneKit.AddText(card.transform, "Label", "", Centre, Vector2.Zero, new Vector2(160, 120), 64, Ink);
+            var box = SceneKit.AddImage(answer.transform, ParentsGate.BoxNames[i], "Images/ui/card", Centre, new Vector2(-59 + 118 * i, 0), new Vector2(104, 120));
+            box.preserveAspect = false;
+            box.raycastTarget = false;
+            SceneKit.AddText(box.transform, "Label", "", Centre, Vector2.Zero, new Vector2(100, 110), 64, Ink);
+        }
+        AddLine(window, "Type", "key:parents.type", new Vector2(info, -160), new Vector2(470, 60), 24, Color.Hex("#7B61FF")).bestFit = true;
+        var wrong = SceneKit.AddText(window, "Wrong", "", Centre, new Vector2(info, -222), new Vector2(470, 44), 26, Color.Hex("#D7263D"));
+        wrong.bestFit = true;
+        wrong.gameObject.SetActive(false);
+
+        var pad = UI.Element(ParentsGate.PadName, window).Place(Centre, new Vector2(270 * side, -14), new Vector2(384, 424));
+        pad.gameObject.AddComponent<UIGroup>();
+        for (int key = 0; key < 12; key++)
+        {
+            var at = new Vector2((key % 3 - 1) * 132, 159 - key / 3 * 106);
+            Button button;
+            if (key == 9) button = AddIconButton(pad.transform, ParentsGate.EraseName, "Images/ui/btn_back", Centre, at, 96);
+            else if (key == 11) button = AddIconButton(pad.transform, ParentsGate.OkName, "Images/ui/btn_ok", Centre, at, 96);
+            else
+            {
+                int digit = key == 10 ? 0 : key + 1;
+                button = SceneKit.AddButton(pad.transform, ParentsGate.DigitName(digit), "Images/ui/card", Centre, at, new Vector2(120, 96), static () => { });
+                button.onClick.RemoveAllListeners();
+                button.GetComponent<Image>()!.preserveAspect = false;
+                SceneKit.AddText(button.transform, "Label", "", Centre, Vector2.Zero, new Vector2(110, 90), 54, Ink);
+            }
         }
         AddClose(window);
         root.AddComponent<ParentsGate>();

@@ -23,6 +23,7 @@ public sealed class SettingsControllerScript : Component
     public const string DialogBoxPath = "Prefabs/DialogBoxes/DialogBox";
     public const string SelectLevelPath = "Prefabs/DialogBoxes/SelectLevel";
     public const string StoreDialogPath = "Prefabs/DialogBoxes/GoToStoreDialogBox";
+    public const string DeleteProgressPath = "Prefabs/DialogBoxes/DeleteProgress";
     public const string ParentsGaterPath = "Prefabs/DialogBoxes/ParentsGater";
     public const string SliderName = "LevelsSelectorSlider";
     /// <summary>The most levels any game has: the level chooser has a label for each.</summary>
@@ -91,8 +92,23 @@ public sealed class SettingsControllerScript : Component
         Prefs.Save();
     }
 
-    /// <summary>The confirming handler of the delete-all-data question.</summary>
+    /// <summary>Deletes every stored key, plain and secure, and the play history.</summary>
     public static void removeAllSettings(bool success) => removeSetting(DeleteEverything);
+
+    /// <summary>
+    /// The confirming handler of the delete-progress question, which deletes what the question names:
+    /// every game's round counter (so its levels and stars), the answer history and its export. The
+    /// family's choices (language, digits, music, volumes, window) and the ad-free time stay.
+    /// </summary>
+    public static void removeProgress(bool success)
+    {
+        foreach (var game in Enum.GetValues<RoundsRun.GameType>())
+            if (game != RoundsRun.GameType.AllGames) Prefs.DeleteKey(RoundsRun.KeyOf(game));
+        Analytics.DeleteFile();
+        ProgressExport.DeleteFile();
+        Prefs.Save();
+        Log.Write("progress deleted: round counters, analytics.jsonl, progress.csv");
+    }
 
     // ----- ad-free time -----
 
@@ -253,12 +269,19 @@ public sealed class SettingsControllerScript : Component
     private static bool IsLevelLabel(string name, out int label) =>
         int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out label) && label >= 1 && label <= MaxChooserLevels;
 
+    /// <summary>The delete-progress question; its bin deletes only when held until the ring is full, "x" keeps everything.</summary>
     public static void showResetRoundsMessage()
     {
-        var dialog = showMessage(GameObject.Find("Canvas"), "key:sure.to.delete.allplayerdata", removeAllSettings, cancel);
-        // The confirming button of a deletion shows what it does: a tick would read as "keep".
-        var ok = dialog == null ? null : Content(dialog)?.Find("Ok")?.gameObject.GetComponent<Image>();
-        if (ok != null) ok.sprite = Assets.Load<Sprite>("Images/ui/btn_trash");
+        var dialog = Open(DeleteProgressPath, GameObject.Find("Canvas"), "key:sure.to.delete.allplayerdata");
+        if (dialog == null) return;
+        Wire(dialog, null, cancel, wireOk: false);
+        var hold = dialog.GetComponentInChildren<HoldToConfirm>();
+        if (hold != null)
+            hold.onConfirmed = () =>
+            {
+                removeProgress(true);
+                GameObject.Destroy(dialog);
+            };
     }
 
     /// <summary>
@@ -362,10 +385,10 @@ public sealed class SettingsControllerScript : Component
         return panel != null && panel.childCount > 0 ? panel.GetChild(0) : null;
     }
 
-    private static void Wire(GameObject dialog, Action? ok, Action<bool>? cancel)
+    private static void Wire(GameObject dialog, Action? ok, Action<bool>? cancel, bool wireOk = true)
     {
         var content = Content(dialog);
-        var okButton = content?.Find("Ok")?.gameObject.GetComponent<Button>();
+        var okButton = wireOk ? content?.Find("Ok")?.gameObject.GetComponent<Button>() : null;
         var xButton = content?.Find("x")?.gameObject.GetComponent<Button>();
         // The removal takes effect at the end of the frame; a second tap before then must not call back again.
         bool closed = false;

@@ -11,6 +11,7 @@ internal static class ShellState
         GameNavigationController.ResetState();
         PrepareResourcesInBGScript.ResetState();
         RequestParameters.ResetState();
+        ParentsGate.ResetState();
         SettingsControllerScript.ResetState();
         ClientSettings.ResetState();
         // The loader forgets code registrations between test runs; the dialogs must be there in every run.

@@ -127,11 +127,46 @@ public class UiInputTests
     [InlineData("# comment\n\n1 slide Power", "line 3: slide needs")]
     [InlineData("1 key Spacebarr", "line 1: unknown key")]
     [InlineData("1 tap", "line 1: expected")]
+    [InlineData("1 key -1", "line 1: unknown key \"-1\"")]
+    [InlineData("1 key 999", "line 1: unknown key \"999\"")]
+    [InlineData("1 key 10", "line 1: unknown key")]
+    [InlineData("1 key Space,Enter", "line 1: unknown key")]
+    [InlineData("1 key None", "line 1: unknown key")]
+    [InlineData("1 point 100", "line 1: point needs")]
+    [InlineData("1 point 1281 10", "line 1: point needs")]
+    [InlineData("1 point 10 -0.5", "line 1: point needs")]
+    [InlineData("1 point NaN 10", "line 1: point needs")]
+    [InlineData("1 point 10 10 -1", "line 1: point needs")]
+    [InlineData("1 point 10 10 1 2", "line 1: point needs")]
     public void Malformed_script_lines_name_the_line(string script, string expected)
     {
         var s = ScriptedInput.Parse(script.Split('\n'), out var err);
         Assert.Null(s);
         Assert.Contains(expected, err);
+    }
+
+    [Fact]
+    public void Point_presses_where_the_picture_shows_it_counting_from_the_top_left_and_can_hold()
+    {
+        var calls = new List<string>();
+        Button? low = null;
+        var rt = Harness.WithScene(_ =>
+        {
+            var canvas = Canvas.Create();
+            // One button near the bottom edge, one near the top: a point read with y up would hit the other.
+            low = MakeButton(canvas.transform, "Low", new Vector2(-300, -280), () => calls.Add("low@" + Time.timeAsDouble.ToString("0.00")));
+            MakeButton(canvas.transform, "High", new Vector2(-300, 280), () => calls.Add("high"));
+        });
+        Script("0.5 point 340 640", "1 point 340 80.5", "2 point 1280 720", "3 point 340 640 1.5").Attach(rt);
+
+        rt.Run(2.6);
+        Assert.Equal(new[] { "low@0.50", "high" }, calls);
+        rt.Run(1);
+        Assert.Equal(low!.pressedTint, low.CurrentTint);
+        Assert.Equal(2, calls.Count);
+        rt.Run(1);
+        Assert.Equal("low@4.50", calls[^1]);
+        Assert.Equal(Color.white, low.CurrentTint);
     }
 
     [Fact]

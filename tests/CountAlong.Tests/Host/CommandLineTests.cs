@@ -132,7 +132,9 @@ public class CommandLineTests : IDisposable
     [InlineData("0 tap Canvas/Button\nlater tap Canvas/Button", "input line 2: bad time \"later\"")]
     [InlineData("# header\n\n1 jump Canvas/Button", "input line 3: unknown action \"jump\"")]
     [InlineData("1 slide Canvas/Slider much", "input line 1: slide needs PATH and a number VALUE")]
-    [InlineData("1 tap", "input line 1: expected \"T tap PATH\", \"T slide PATH VALUE\" or \"T key NAME\"")]
+    [InlineData("1 tap", "input line 1: expected \"T tap PATH\", \"T slide PATH VALUE\", \"T key NAME\" or \"T point X Y\"")]
+    [InlineData("0 key Space\n\n3 key -1", "input line 3: unknown key \"-1\"")]
+    [InlineData("2 point 640 900", "input line 1: point needs X from 0 to 1280, Y from 0 to 720 and an optional HOLD from 0 to 600 seconds")]
     [InlineData("0.5 key Space\n1 key Hyper", "input line 2: unknown key \"Hyper\"")]
     public void AMalformedInputLineIsNamedWithItsNumber(string content, string problem)
     {

@@ -171,7 +171,7 @@ public class DialogTests : ShellFixture
     [Theory]
     [InlineData("Ok", true)]
     [InlineData("x", false)]
-    public void The_delete_question_removes_every_key_only_on_Ok(string button, bool removed)
+    public void A_tap_on_the_delete_questions_bin_or_its_x_removes_nothing(string button, bool staysOpen)
     {
         var rt = Menu();
         RoundsRun.moveToRoundNum(RoundsRun.GameType.AdditionGame, 20);
@@ -181,13 +181,14 @@ public class DialogTests : ShellFixture
 
         SettingsControllerScript.showResetRoundsMessage();
         rt.Step();
-        Assert.Equal("sure.to.delete.allplayerdata", rt.Scenes.Find(Message + "TextLine1")!.GetComponent<MultiLanguageScript>()!.multiLangTextKey);
-        rt.Tap(Message + button);
-        rt.Step();
+        const string question = "Canvas/DeleteProgress(Clone)/BackgroundPanel/Window/";
+        Assert.Equal("sure.to.delete.allplayerdata", rt.Scenes.Find(question + "TextLine1")!.GetComponent<MultiLanguageScript>()!.multiLangTextKey);
+        rt.Tap(question + button);
+        rt.Run(4);
 
-        Assert.Equal(removed ? 0 : before, KeysOnDisk().Length);
-        Assert.Equal(removed ? 0 : 20, RoundsRun.getRoundNum(RoundsRun.GameType.AdditionGame));
-        Assert.Null(rt.Scenes.Find("Canvas/DialogBox(Clone)"));
+        Assert.Equal(before, KeysOnDisk().Length);
+        Assert.Equal(20, RoundsRun.getRoundNum(RoundsRun.GameType.AdditionGame));
+        Assert.Equal(staysOpen, rt.Scenes.Find("Canvas/DeleteProgress(Clone)") != null);
     }
 
     [Fact]

@@ -68,6 +68,40 @@ public static class Pointer
     }
 }
 
+/// <summary>The parents' gate as an adult who has read its question uses it: digits on the pad, then the tick.</summary>
+public static class ParentsGateDriver
+{
+    public const string Window = "Canvas/ParentsGater(Clone)/BackgroundPanel/Window/";
+
+    public static CountAlong.Game.Shell.ParentsGate Gate(this Runtime rt) =>
+        rt.Scenes.Find("Canvas/ParentsGater(Clone)")?.GetComponent<CountAlong.Game.Shell.ParentsGate>()
+        ?? throw new InvalidOperationException("no parents' gate is open");
+
+    public static void TypeOnPad(this Runtime rt, int number)
+    {
+        foreach (char c in number.ToString(System.Globalization.CultureInfo.InvariantCulture)) rt.Tap(Window + "Pad/Digit" + c);
+        rt.Tap(Window + "Pad/Ok");
+    }
+
+    public static void PassParentsGate(this Runtime rt)
+    {
+        rt.TypeOnPad(rt.Gate().answer);
+        rt.Step();
+    }
+
+    public const string DeleteBin = "Canvas/DeleteProgress(Clone)/BackgroundPanel/Window/Ok";
+
+    /// <summary>Presses the delete question's bin and lets go after <paramref name="seconds"/>.</summary>
+    public static void HoldDeleteBin(this Runtime rt, double seconds)
+    {
+        var p = ScriptedInput.ScreenPointOf(rt.Scenes.Find(DeleteBin) ?? throw new InvalidOperationException("no delete question")) ?? default;
+        rt.Input.QueuePointerDown(p);
+        rt.Run(seconds);
+        rt.Input.QueuePointerUp(p);
+        rt.Step();
+    }
+}
+
 /// <summary>
 /// A settings server on 127.0.0.1 that records the request lines it gets and answers each with one
 /// raw HTTP response, or, with a null response, accepts and never answers.

@@ -61,7 +61,7 @@ public class ProgressPageTests : IDisposable
     {
         rt.Tap("Canvas/ParentsButton");
         rt.Run(0.5);
-        rt.Tap("Canvas/ParentsGater(Clone)/BackgroundPanel/Window/RightAnswer");
+        rt.PassParentsGate();
         rt.Run(0.2);
         rt.Tap(Panel + "Progress");
         ProgressPage.Open();
@@ -223,8 +223,7 @@ public class ProgressPageTests : IDisposable
         rt.Step();
         rt.Tap(Panel + "Levels/DeleteAll");
         rt.Run(0.2);
-        rt.Tap("Canvas/DialogBox(Clone)/BackgroundPanel/Window/Ok");
-        rt.Step();
+        rt.HoldDeleteBin(3.1);
 
         Assert.False(File.Exists(_dir.File(Analytics.FileName)));
         Assert.False(File.Exists(ExportFile));
