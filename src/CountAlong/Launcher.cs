@@ -71,9 +71,10 @@ public static class Launcher
                 void OpenPlayerData()
                 {
                     // The secure store's key, derived on a thread of its own, takes longest: it starts first.
-                    LaunchSettings.DeviceId = DeviceIdentifier.Get(dataDir);
+                    PrefStore? prefs = null;
+                    LaunchSettings.DeviceId = DeviceIdentifier.Get(dataDir, () => (prefs = PrefStore.Open(dataDir)).HoldsSecureValues());
                     SecureStore.Prepare(LaunchSettings.DeviceId);
-                    Prefs.Current = PrefStore.Open(dataDir);
+                    Prefs.Current = prefs ?? PrefStore.Open(dataDir);
                 }
                 // In a window, the player's files are read beside the remembered first frame's start.
                 var playerData = o.Headless ? null : Task.Run(OpenPlayerData);
