@@ -199,13 +199,14 @@ public sealed class PrefStore
         byte[] bytes;
         try
         {
-            long length = new FileInfo(FilePath).Length;
-            if (length > MaxFileBytes)
+            // Read with a bound rather than by the reported length: a device or a growing file reports none.
+            var read = ReadAtMost(FilePath, MaxFileBytes);
+            if (read == null)
             {
-                SetAside(length + " bytes, more than " + MaxFileBytes);
+                SetAside("more than " + MaxFileBytes + " bytes");
                 return;
             }
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = read;
         }
         catch (Exception e)
         {
@@ -249,6 +250,20 @@ public sealed class PrefStore
             _entries.Clear();
             SetAside(e.Message);
         }
+    }
+
+    private static byte[]? ReadAtMost(string path, long limit)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > limit) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
     }
 
     // Each unreadable file is kept under its own numbered name (prefs.json.corrupt.1, .2, ...), so a

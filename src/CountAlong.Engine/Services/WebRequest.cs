@@ -170,7 +170,9 @@ public sealed class WebRequest
             if (buffer.Length + n > maxBytes) return null;
             buffer.Write(chunk, 0, n);
         }
-        return EncodingOf(content).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        string text = EncodingOf(content).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        // A byte order mark is not part of the text (a UTF-16 answer starts with one).
+        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
     }
 
     private static System.Text.Encoding EncodingOf(HttpContent content)

@@ -70,7 +70,7 @@ public class PrefStoreLimitsTests : IDisposable
         Assert.False(store.HasKey("a"));
         Assert.True(File.Exists(_dir.File("prefs.json.corrupt.1")));
         Assert.False(File.Exists(_dir.File("prefs.json")));
-        Assert.Contains(Log.Lines, l => l.Contains("more than " + PrefStore.MaxFileBytes) && l.Contains("kept as prefs.json.corrupt.1"));
+        Assert.Contains(Log.Lines, l => l.Contains("more than " + PrefStore.MaxFileBytes + " bytes") && l.Contains("kept as prefs.json.corrupt.1"));
     }
 
     [Fact]
