@@ -18,7 +18,6 @@ public static class Log
     private static readonly List<string> Captured = new();
     private static readonly HashSet<string> OnceKeys = new();
     private static int _writeFailures;
-    private static bool _failureReported;
 
     /// <summary>Writes to log.txt that failed (a full disk, a removed folder) since the last <see cref="Reset"/>.</summary>
     public static int WriteFailures
@@ -26,8 +25,6 @@ public static class Log
         get { lock (Gate) return _writeFailures; }
     }
 
-    /// <summary>Where the one line about a failing log file goes; standard error unless a test sets it.</summary>
-    public static TextWriter ErrorOutput { get; set; } = Console.Error;
 
     /// <summary>Every line written since the last <see cref="Reset"/>, oldest first.</summary>
     public static IReadOnlyList<string> Lines
@@ -135,16 +132,7 @@ public static class Log
             // Disposing flushes the same full buffer; the stream is closed either way.
         }
         _file = null;
-        if (_failureReported) return;
-        _failureReported = true;
-        try
-        {
-            ErrorOutput.WriteLine("countalong: cannot write the log file, going on without it: " + e.Message);
-        }
-        catch (Exception)
-        {
-            // Standard error closed too: nothing more to tell anyone.
-        }
+        DataFolderTrouble.TellOnce("the log is not kept", e);
     }
 
     /// <summary>Writes a line only the first time <paramref name="key"/> is seen (missing assets, no audio device).</summary>
@@ -189,8 +177,6 @@ public static class Log
             _stdout = false;
             _dirty = false;
             _writeFailures = 0;
-            _failureReported = false;
-            ErrorOutput = Console.Error;
             MaxFileBytes = DefaultMaxFileBytes;
         }
     }

@@ -62,10 +62,6 @@ public sealed class PrefStore
     /// <summary>Why the last save failed, or <see cref="SaveProblem.None"/> once a save succeeded (the menu shows it).</summary>
     public SaveProblem LastSaveProblem { get; private set; }
 
-    /// <summary>Where the one line about failing saves goes; standard error unless a test sets it.</summary>
-    public static TextWriter ErrorOutput { get; set; } = Console.Error;
-    private static bool _stderrTold;
-
     /// <summary>A store that never touches the disk; <see cref="Save"/> only counts.</summary>
     public static PrefStore InMemory() => new(null);
 
@@ -141,7 +137,7 @@ public sealed class PrefStore
 
     /// <summary>
     /// Writes the store to disk if anything changed. A failure never stops the game: it is logged once
-    /// (until a save succeeds again), said once a run on standard error, kept in
+    /// (until a save succeeds again), said once a run on standard error (<see cref="DataFolderTrouble"/>), kept in
     /// <see cref="LastSaveProblem"/> for the menu's notice, and the next save tries again.
     /// </summary>
     public void Save()
@@ -160,18 +156,8 @@ public sealed class PrefStore
             var problem = SaveProblems.Of(e);
             if (LastSaveProblem == SaveProblem.None) Log.Write("prefs: cannot save " + FileName + ": " + e.Message);
             LastSaveProblem = problem;
-            if (_stderrTold) return;
-            _stderrTold = true;
-            try { ErrorOutput.WriteLine("countalong: progress cannot be saved (" + e.Message + "); the game goes on"); }
-            catch (Exception) { }
+            DataFolderTrouble.TellOnce("progress cannot be saved", e);
         }
-    }
-
-    /// <summary>Forgets that standard error was told (tests run many stores in one process).</summary>
-    public static void ResetErrorOutput()
-    {
-        _stderrTold = false;
-        ErrorOutput = Console.Error;
     }
 
     private byte[] Serialize()

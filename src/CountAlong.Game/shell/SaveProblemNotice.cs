@@ -28,10 +28,11 @@ public sealed class SaveProblemNotice : Component
         var image = plate.gameObject.AddComponent<Image>();
         image.color = Plate;
         image.raycastTarget = false;
-        var line = UI.Element("Text", plate.transform);
-        line.Stretch(Vector2.Zero, Vector2.One);
+        // Twice the plate's height: a line box includes the font's ascent and descent, which in the
+        // Arabic font are tall, and best fit would shrink the words to fit them into the plate.
+        var line = UI.Element("Text", plate.transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size.X - 16, size.Y * 2));
         var text = line.gameObject.AddComponent<Text>();
-        text.fontSize = size.Y * 0.62f;
+        text.fontSize = size.Y * 0.8f;
         text.color = Color.white;
         text.alignment = TextAnchor.MiddleCenter;
         text.bestFit = true;

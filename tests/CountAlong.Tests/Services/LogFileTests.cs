@@ -53,9 +53,17 @@ public class LogFileTests : IDisposable
 
 public class LogWriteFailureTests : IDisposable
 {
-    public LogWriteFailureTests() => Log.Reset();
+    public LogWriteFailureTests()
+    {
+        Log.Reset();
+        DataFolderTrouble.Reset();
+    }
 
-    public void Dispose() => Log.Reset();
+    public void Dispose()
+    {
+        Log.Reset();
+        DataFolderTrouble.Reset();
+    }
 
     [Fact]
     public void ALogOnAFullDiskIsCountedAndReportedOnceWhileTheGameGoesOn()
@@ -63,7 +71,7 @@ public class LogWriteFailureTests : IDisposable
         // /dev/full takes the open and fails every write with "no space left on device".
         if (!File.Exists("/dev/full")) return;
         var err = new StringWriter();
-        Log.ErrorOutput = err;
+        DataFolderTrouble.Output = err;
         Log.Configure("/dev/full", false);
 
         for (int frame = 0; frame < 3; frame++)
@@ -76,7 +84,7 @@ public class LogWriteFailureTests : IDisposable
 
         Assert.True(Log.WriteFailures >= 1);
         Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains("cannot write the log file", err.ToString());
+        Assert.Contains("the log is not kept", err.ToString());
         Assert.Equal("after", Log.Lines[^1]);
     }
 }

@@ -12,13 +12,13 @@ public class PrefStoreLimitsTests : IDisposable
     public PrefStoreLimitsTests()
     {
         Log.Reset();
-        PrefStore.ResetErrorOutput();
-        PrefStore.ErrorOutput = _stderr;
+        DataFolderTrouble.Reset();
+        DataFolderTrouble.Output = _stderr;
     }
 
     public void Dispose()
     {
-        PrefStore.ResetErrorOutput();
+        DataFolderTrouble.Reset();
         _dir.Dispose();
     }
 
@@ -35,7 +35,7 @@ public class PrefStoreLimitsTests : IDisposable
         }
         Assert.NotEqual(SaveProblem.None, store.LastSaveProblem);
         Assert.Single(Log.Lines, l => l.StartsWith("prefs: cannot save prefs.json", StringComparison.Ordinal));
-        Assert.Single(_stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("progress cannot be saved", Assert.Single(_stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
 
         Directory.Delete(_dir.File("prefs.json"));
         store.Save();
