@@ -205,6 +205,8 @@ public static class Launcher
             // Game time races ahead of real time here; a download waits on a real server, so give it a moment.
             if (WebRequest.InFlight > 0) Thread.Sleep(1);
         }
+        // What the run keeps alive, after a full collection: the figure a soak compares over hours.
+        stats?.Note(string.Format(System.Globalization.CultureInfo.InvariantCulture, "managed heap at the end: {0:0.00} MiB", GC.GetTotalMemory(true) / 1048576.0));
     }
 
     /// <summary>Tears the scene down, then writes what is pending (preferences, analytics, log) and closes the log file.</summary>
