@@ -25,7 +25,6 @@ public static class Log
         get { lock (Gate) return _writeFailures; }
     }
 
-
     /// <summary>Every line written since the last <see cref="Reset"/>, oldest first.</summary>
     public static IReadOnlyList<string> Lines
     {
@@ -56,7 +55,7 @@ public static class Log
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine("cannot open log file: " + e.Message);
+                DataFolderTrouble.TellOnce("the log is not kept", e);
             }
         }
     }
@@ -85,7 +84,7 @@ public static class Log
         catch (Exception e)
         {
             // The log is a diagnostic aid; the game goes on without it.
-            Console.Error.WriteLine("cannot start a new log file: " + e.Message);
+            DataFolderTrouble.TellOnce("the log is not kept", e);
         }
     }
 
