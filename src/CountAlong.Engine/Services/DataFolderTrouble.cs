@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace CountAlong.Engine;
 
 /// <summary>
@@ -15,10 +17,18 @@ public static class DataFolderTrouble
     public static bool TellOnce(string what, Exception e)
     {
         if (Interlocked.Exchange(ref _told, 1) != 0) return false;
-        try { Output.WriteLine("countalong: cannot write to the data folder (" + e.Message + "): " + what + "; the game goes on"); }
+        try { Output.WriteLine("countalong: cannot write to the data folder (" + Describe(e) + "): " + what + "; the game goes on"); }
         catch (Exception) { }
         return true;
     }
+
+    /// <summary>
+    /// The exception's message with every quoted path cut to its file name: the system's messages name the
+    /// whole path, which holds the user's name, and the log keeps no path of the machine.
+    /// </summary>
+    public static string Describe(Exception e) => QuotedPath.Replace(e.Message, "'$1'");
+
+    private static readonly Regex QuotedPath = new(@"'(?:[^']*[/\\])([^'/\\]*)'", RegexOptions.CultureInvariant);
 
     /// <summary>Forgets that the line was written and writes to standard error again (tests).</summary>
     public static void Reset()

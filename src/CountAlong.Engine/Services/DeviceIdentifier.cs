@@ -63,7 +63,7 @@ public static class DeviceIdentifier
         }
         catch (Exception e)
         {
-            Log.Write("cannot store the device identifier: " + e.Message);
+            Log.Write("cannot store the device identifier: " + DataFolderTrouble.Describe(e));
             return fresh;
         }
         TryStore(copyPath, fresh, null);
@@ -79,7 +79,7 @@ public static class DeviceIdentifier
         }
         catch (Exception e)
         {
-            Log.Write("cannot store " + Path.GetFileName(path) + ": " + e.Message);
+            Log.Write("cannot store " + Path.GetFileName(path) + ": " + DataFolderTrouble.Describe(e));
         }
     }
 

@@ -154,7 +154,7 @@ public sealed class PrefStore
         catch (Exception e)
         {
             var problem = SaveProblems.Of(e);
-            if (LastSaveProblem == SaveProblem.None) Log.Write("prefs: cannot save " + FileName + ": " + e.Message);
+            if (LastSaveProblem == SaveProblem.None) Log.Write("prefs: cannot save " + FileName + ": " + DataFolderTrouble.Describe(e));
             LastSaveProblem = problem;
             DataFolderTrouble.TellOnce("progress cannot be saved", e);
         }
@@ -196,7 +196,7 @@ public sealed class PrefStore
         }
         catch (Exception e)
         {
-            SetAside(e.Message);
+            SetAside(DataFolderTrouble.Describe(e));
             return;
         }
 
@@ -234,7 +234,7 @@ public sealed class PrefStore
         catch (Exception e)
         {
             _entries.Clear();
-            SetAside(e.Message);
+            SetAside(DataFolderTrouble.Describe(e));
         }
     }
 
@@ -268,7 +268,7 @@ public sealed class PrefStore
         }
         catch (Exception e)
         {
-            Log.Write("prefs: " + FileName + " could not be read (" + reason + ") nor kept aside (" + e.Message + "); starting from defaults");
+            Log.Write("prefs: " + FileName + " could not be read (" + reason + ") nor kept aside (" + DataFolderTrouble.Describe(e) + "); starting from defaults");
         }
     }
 

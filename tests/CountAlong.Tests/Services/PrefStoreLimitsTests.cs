@@ -36,6 +36,9 @@ public class PrefStoreLimitsTests : IDisposable
         Assert.NotEqual(SaveProblem.None, store.LastSaveProblem);
         Assert.Single(Log.Lines, l => l.StartsWith("prefs: cannot save prefs.json", StringComparison.Ordinal));
         Assert.Contains("progress cannot be saved", Assert.Single(_stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        // The system's message names the whole path; neither the log nor the line keeps the folder's.
+        Assert.DoesNotContain(Log.Lines, l => l.Contains(_dir.Path));
+        Assert.DoesNotContain(_dir.Path, _stderr.ToString());
 
         Directory.Delete(_dir.File("prefs.json"));
         store.Save();
