@@ -6,22 +6,31 @@ namespace CountAlong;
 /// <summary>
 /// Per-frame timings of the step and of drawing, and the bytes the frame allocated, printed at quit
 /// with <c>--stats</c>. Allocation counts only frames after the first second of game time, when
-/// scene set-up is over.
+/// scene set-up is over. Each series is a fixed-size sample, so hours of frames take the same memory as minutes.
 /// </summary>
 public sealed class FrameStats
 {
     public const double WarmUpSeconds = 1.0;
 
-    private readonly List<double> _stepMs = new(4096);
-    private readonly List<double> _drawMs = new(4096);
-    private readonly List<double> _presentMs = new(4096);
-    private readonly List<double> _redrawn = new(4096);
-    private readonly List<long> _allocated = new(4096);
+    private readonly SampleReservoir _stepMs;
+    private readonly SampleReservoir _drawMs;
+    private readonly SampleReservoir _presentMs;
+    private readonly SampleReservoir _redrawn;
+    private readonly SampleReservoir _allocated;
+
+    public FrameStats(int samplesPerSeries = SampleReservoir.DefaultCapacity)
+    {
+        _stepMs = new(samplesPerSeries);
+        _drawMs = new(samplesPerSeries);
+        _presentMs = new(samplesPerSeries);
+        _redrawn = new(samplesPerSeries);
+        _allocated = new(samplesPerSeries);
+    }
 
     private double? _firstPresentMs;
 
     public int Frames { get; private set; }
-    public int DrawnFrames => _drawMs.Count;
+    public long DrawnFrames => _drawMs.Count;
 
     /// <summary>Records one frame; <paramref name="drawMs"/> is null when the frame was not drawn.</summary>
     public void Add(double stepMs, double? drawMs, long allocatedBytes, double gameTime)
@@ -63,42 +72,34 @@ public sealed class FrameStats
     {
         var inv = CultureInfo.InvariantCulture;
         yield return $"frames: {Frames}";
-        var step = Sorted(_stepMs);
+        var step = _stepMs.Sorted();
         yield return string.Format(inv, "frame step ms: median {0:0.000}, p99 {1:0.000}", Percentile(step, 0.5), Percentile(step, 0.99));
         if (_drawMs.Count == 0) yield return "drawing ms: no frame drawn";
         else
         {
-            var draw = Sorted(_drawMs);
+            var draw = _drawMs.Sorted();
             yield return string.Format(inv, "drawing ms: median {0:0.000}, p99 {1:0.000} over {2} drawn frames",
-                Percentile(draw, 0.5), Percentile(draw, 0.99), draw.Count);
+                Percentile(draw, 0.5), Percentile(draw, 0.99), _drawMs.Count);
         }
         if (_redrawn.Count > 0)
         {
-            var share = Sorted(_redrawn);
+            var share = _redrawn.Sorted();
             yield return string.Format(inv, "redrawn share of the picture: median {0:0.0}%, p90 {1:0.0}%", 100 * Percentile(share, 0.5), 100 * Percentile(share, 0.9));
         }
         if (_firstPresentMs.HasValue)
             yield return string.Format(inv, "first frame ms after launch: {0:0}", _firstPresentMs.Value);
         if (_presentMs.Count > 0)
         {
-            var present = Sorted(_presentMs);
+            var present = _presentMs.Sorted();
             yield return string.Format(inv, "presenting ms: median {0:0.000}, p99 {1:0.000}", Percentile(present, 0.5), Percentile(present, 0.99));
         }
         if (_allocated.Count == 0) yield return "allocated bytes per frame: no steady-state frames";
         else
         {
-            var alloc = _allocated.Select(v => (double)v).ToList();
-            alloc.Sort();
+            var alloc = _allocated.Sorted();
             yield return string.Format(inv, "allocated bytes per frame after {0:0.#} s: median {1:0}, mean {2:0.0} over {3} frames",
-                WarmUpSeconds, Percentile(alloc, 0.5), alloc.Average(), alloc.Count);
+                WarmUpSeconds, Percentile(alloc, 0.5), _allocated.Sum / _allocated.Count, _allocated.Count);
         }
         foreach (var note in _notes) yield return note;
-    }
-
-    private static List<double> Sorted(List<double> values)
-    {
-        var copy = new List<double>(values);
-        copy.Sort();
-        return copy;
     }
 }

@@ -71,9 +71,10 @@ public static class Launcher
                 void OpenPlayerData()
                 {
                     // The secure store's key, derived on a thread of its own, takes longest: it starts first.
-                    LaunchSettings.DeviceId = DeviceIdentifier.Get(dataDir);
+                    PrefStore? prefs = null;
+                    LaunchSettings.DeviceId = DeviceIdentifier.Get(dataDir, () => (prefs = PrefStore.Open(dataDir)).HoldsSecureValues());
                     SecureStore.Prepare(LaunchSettings.DeviceId);
-                    Prefs.Current = PrefStore.Open(dataDir);
+                    Prefs.Current = prefs ?? PrefStore.Open(dataDir);
                 }
                 // In a window, the player's files are read beside the remembered first frame's start.
                 var playerData = o.Headless ? null : Task.Run(OpenPlayerData);
@@ -204,6 +205,8 @@ public static class Launcher
             // Game time races ahead of real time here; a download waits on a real server, so give it a moment.
             if (WebRequest.InFlight > 0) Thread.Sleep(1);
         }
+        // What the run keeps alive, after a full collection: the figure a soak compares over hours.
+        stats?.Note(string.Format(System.Globalization.CultureInfo.InvariantCulture, "managed heap at the end: {0:0.00} MiB", GC.GetTotalMemory(true) / 1048576.0));
     }
 
     /// <summary>Tears the scene down, then writes what is pending (preferences, analytics, log) and closes the log file.</summary>

@@ -52,24 +52,30 @@ public static class PlacementAdNetwork
 
     public static bool IsReady(string placementId) => S.initialized && S.ready.Contains(placementId ?? "");
 
-    /// <summary>Opens the placeholder card for a ready placement; anything else shows nothing.</summary>
-    public static void Show(string placementId)
+    /// <summary>Opens the placeholder card for a ready placement; anything else shows nothing. True when the card opened.</summary>
+    public static bool Show(string placementId)
     {
         var s = S;
         if (!IsReady(placementId))
         {
             Log.Write("placement network: " + placementId + " is not ready, nothing shown");
-            return;
+            return false;
         }
         if (AdSimulation.showing != null)
         {
             Log.Write("placement network: another ad is on screen, nothing shown");
-            return;
+            return false;
         }
         s.ready.Remove(placementId);
-        s.shown.Add(placementId);
-        AdPlaceholder.Open(AdSimulation.placement.displayName, placementId == "rewardedVideo" ? "Rewarded video" : "Video",
+        var card = AdPlaceholder.Open(AdSimulation.placement.displayName, placementId == "rewardedVideo" ? "Rewarded video" : "Video",
             () => Fetch(placementId));
+        if (card == null)
+        {
+            Fetch(placementId);
+            return false;
+        }
+        s.shown.Add(placementId);
+        return true;
     }
 
     private static void Fetch(string placementId)

@@ -143,22 +143,24 @@ public sealed class InterstitialAd
 
     public bool isLoading => _loading;
 
-    /// <summary>Opens the placeholder card if the ad has loaded; an ad not loaded yet shows nothing.</summary>
-    public void Show()
+    /// <summary>Opens the placeholder card if the ad has loaded; an ad not loaded yet shows nothing. True when the card opened.</summary>
+    public bool Show()
     {
         if (!IsLoaded())
         {
             Log.Write("primary network: interstitial not loaded, nothing shown");
-            return;
+            return false;
         }
         if (AdSimulation.showing != null)
         {
             Log.Write("primary network: another ad is on screen, nothing shown");
-            return;
+            return false;
         }
         _loaded = false;
         var card = AdPlaceholder.Open(AdSimulation.primary.displayName, "Interstitial", () => PrimaryAdNetwork.Raise(OnAdClosed, this));
-        if (card != null) PrimaryAdNetwork.Raise(OnAdOpening, this);
+        if (card == null) return false;
+        PrimaryAdNetwork.Raise(OnAdOpening, this);
+        return true;
     }
 
     public void Destroy()

@@ -17,6 +17,13 @@ public static class Log
     private static bool _dirty;
     private static readonly List<string> Captured = new();
     private static readonly HashSet<string> OnceKeys = new();
+    private static int _writeFailures;
+
+    /// <summary>Writes to log.txt that failed (a full disk, a removed folder) since the last <see cref="Reset"/>.</summary>
+    public static int WriteFailures
+    {
+        get { lock (Gate) return _writeFailures; }
+    }
 
     /// <summary>Every line written since the last <see cref="Reset"/>, oldest first.</summary>
     public static IReadOnlyList<string> Lines
@@ -35,7 +42,8 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            try { _file?.Dispose(); }
+            catch (Exception e) { WriteFailed(e); }
             _file = null;
             _stdout = toStdout;
             _path = filePath == null ? null : Path.GetFullPath(filePath);
@@ -47,7 +55,7 @@ public static class Log
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine("cannot open log file: " + e.Message);
+                DataFolderTrouble.TellOnce("the log is not kept", e);
             }
         }
     }
@@ -66,8 +74,9 @@ public static class Log
 
     private static void StartNewFile()
     {
-        _file!.Dispose();
+        var full = _file!;
         _file = null;
+        full.Dispose();
         try
         {
             Open();
@@ -75,7 +84,7 @@ public static class Log
         catch (Exception e)
         {
             // The log is a diagnostic aid; the game goes on without it.
-            Console.Error.WriteLine("cannot start a new log file: " + e.Message);
+            DataFolderTrouble.TellOnce("the log is not kept", e);
         }
     }
 
@@ -85,15 +94,44 @@ public static class Log
         {
             if (Captured.Count >= CaptureLimit) Captured.RemoveRange(0, CaptureLimit / 2);
             Captured.Add(line);
-            if (_stdout) Console.Out.WriteLine(line);
+            if (_stdout)
+            {
+                try { Console.Out.WriteLine(line); }
+                catch (IOException) { _stdout = false; }
+            }
             if (_file != null)
             {
-                _file.WriteLine(line);
-                _dirty = true;
-                _fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
-                if (_fileBytes >= MaxFileBytes) StartNewFile();
+                try
+                {
+                    _file.WriteLine(line);
+                    _dirty = true;
+                    _fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+                    if (_fileBytes >= MaxFileBytes) StartNewFile();
+                }
+                catch (Exception e)
+                {
+                    WriteFailed(e);
+                }
             }
         }
+    }
+
+    // A log that cannot be written must never stop the game: the failure is counted, said once on
+    // standard error, and the unwritten buffer dropped so the next frame does not fail on it again.
+    private static void WriteFailed(Exception e)
+    {
+        _writeFailures++;
+        _dirty = false;
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception)
+        {
+            // Disposing flushes the same full buffer; the stream is closed either way.
+        }
+        _file = null;
+        DataFolderTrouble.TellOnce("the log is not kept", e);
     }
 
     /// <summary>Writes a line only the first time <paramref name="key"/> is seen (missing assets, no audio device).</summary>
@@ -112,8 +150,15 @@ public static class Log
         lock (Gate)
         {
             if (!_dirty || _file == null) return;
-            _file.Flush();
-            _dirty = false;
+            try
+            {
+                _file.Flush();
+                _dirty = false;
+            }
+            catch (Exception e)
+            {
+                WriteFailed(e);
+            }
         }
     }
 
@@ -124,11 +169,13 @@ public static class Log
         {
             Captured.Clear();
             OnceKeys.Clear();
-            _file?.Dispose();
+            try { _file?.Dispose(); }
+            catch (Exception) { }
             _file = null;
             _path = null;
             _stdout = false;
             _dirty = false;
+            _writeFailures = 0;
             MaxFileBytes = DefaultMaxFileBytes;
         }
     }

@@ -1,10 +1,12 @@
+using System.Runtime.InteropServices;
+
 namespace CountAlong.Engine;
 
 /// <summary>
 /// Replaces a file so that a crash at any moment leaves either the old or the new content whole:
 /// the bytes go to a temporary file in the same folder, are flushed to disk and renamed over the target.
 /// </summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; throws on failure, leaving no temporary file.</summary>
     public static void Write(string path, byte[] bytes, bool overwrite = true)
@@ -26,7 +28,40 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+        SyncFolder(dir);
     }
+
+    /// <summary>
+    /// Makes the rename itself durable: on Linux and macOS a rename lives in the folder, which is synced
+    /// on its own. Windows has no such call (its rename is journaled with the file) and needs none.
+    /// A folder that cannot be synced loses only durability, so that is not an error of the write.
+    /// </summary>
+    public static void SyncFolder(string dir)
+    {
+        if (OperatingSystem.IsWindows() || _noFolderSync) return;
+        try
+        {
+            int fd = Open(dir, 0);
+            if (fd < 0) return;
+            Fsync(fd);
+            Close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noFolderSync = true;
+        }
+    }
+
+    private static bool _noFolderSync;
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync")]
+    private static partial int Fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
 
     /// <summary>A write takes milliseconds; a temporary file untouched for this long belongs to no live writer.</summary>
     public static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);

@@ -62,8 +62,27 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException e) when (e.GetType() == typeof(IOException) && File.Exists(path))
         {
-            // The file is there and only the lock failed: held by another process.
-            return null;
+            // The open failed on a file that is there: either another process holds its lock, or the
+            // folder cannot be written (a read-only disk), which a lock taken for reading tells apart.
+            if (HeldByAnother(path)) return null;
+            throw new IOException("the folder is read-only (" + e.Message + ")", e);
+        }
+    }
+
+    private static bool HeldByAnother(string path)
+    {
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            return false;
+        }
+        catch (IOException e) when (e.GetType() == typeof(IOException))
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

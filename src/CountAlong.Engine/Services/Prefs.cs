@@ -23,4 +23,5 @@ public static class Prefs
     public static void DeleteAll() => _current.DeleteAll();
     public static void Save() => _current.Save();
     public static string FilePath => _current.FilePath;
+    public static SaveProblem LastSaveProblem => _current.LastSaveProblem;
 }

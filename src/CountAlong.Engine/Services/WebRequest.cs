@@ -11,11 +11,16 @@ public sealed class WebRequest
     /// <summary>The time limit when the caller gives none (the usual HTTP client default).</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(100);
 
+    /// <summary>Redirects followed at most; one more ends the request with an error.</summary>
+    public const int MaxRedirects = 3;
+
     // One client for the process: sockets are pooled, and connections are renewed so DNS changes are seen.
+    // Redirects are followed here, by hand, so that every hop's address is checked before it is asked.
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         AutomaticDecompression = DecompressionMethods.All,
+        AllowAutoRedirect = false,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -57,8 +62,10 @@ public sealed class WebRequest
     /// <summary>
     /// Starts the GET and returns at once. An unusable address completes at once with an error. A body
     /// longer than <paramref name="maxBytes"/> ends the request with an error instead of being read on.
+    /// Up to <see cref="MaxRedirects"/> redirects are followed, each only to an address that
+    /// <paramref name="allowAddress"/> accepts (when given) and never from https down to plain http.
     /// </summary>
-    public static WebRequest Get(string url, TimeSpan? timeout = null, long maxBytes = long.MaxValue)
+    public static WebRequest Get(string url, TimeSpan? timeout = null, long maxBytes = long.MaxValue, Func<string, bool>? allowAddress = null)
     {
         var request = new WebRequest(url ?? "");
         Interlocked.Increment(ref _inFlight);
@@ -69,7 +76,7 @@ public sealed class WebRequest
         }
         // Even the start of a send (the client's first use, its handler chain) stays off the caller's frame.
         var limit = timeout ?? DefaultTimeout;
-        _ = Task.Run(() => request.RunAsync(uri, limit, maxBytes));
+        _ = Task.Run(() => request.RunAsync(uri, limit, maxBytes, allowAddress));
         return request;
     }
 
@@ -78,12 +85,54 @@ public sealed class WebRequest
         Uri.TryCreate(url, UriKind.Absolute, out var uri) &&
         (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
 
-    private async Task RunAsync(Uri uri, TimeSpan timeout, long maxBytes)
+    /// <summary>The address with any user name and password taken out, for logs and error texts.</summary>
+    public static string Redact(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return "";
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.UserInfo.Length > 0)
+            return new UriBuilder(uri) { UserName = "", Password = "" }.Uri.ToString();
+        // Not an address the parser takes: cut whatever stands between "//" and the last "@" of the authority.
+        int start = url.IndexOf("//", StringComparison.Ordinal);
+        if (start < 0) return url;
+        int end = url.IndexOfAny(['/', '?', '#'], start + 2);
+        int at = url.LastIndexOf('@', end < 0 ? url.Length - 1 : end - 1);
+        return at > start ? url[..(start + 2)] + url[(at + 1)..] : url;
+    }
+
+    private static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    private async Task RunAsync(Uri uri, TimeSpan timeout, long maxBytes, Func<string, bool>? allowAddress)
     {
         using var cts = new CancellationTokenSource(timeout);
         try
         {
-            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            for (int hops = 0; IsRedirect(response.StatusCode); hops++)
+            {
+                var location = response.Headers.Location;
+                int status = (int)response.StatusCode;
+                response.Dispose();
+                if (location == null)
+                {
+                    Complete(new Outcome("HTTP " + status + " redirect without an address", status, ""));
+                    return;
+                }
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                string? refused = hops >= MaxRedirects ? "more than " + MaxRedirects + " redirects"
+                    : next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps ? "redirect to an address that is not http"
+                    : uri.Scheme == Uri.UriSchemeHttps && next.Scheme != Uri.UriSchemeHttps ? "redirect from https to plain http"
+                    : allowAddress != null && !allowAddress(next.AbsoluteUri) ? "redirect to a refused address"
+                    : null;
+                if (refused != null)
+                {
+                    Complete(new Outcome(refused + ": " + Redact(next.OriginalString), status, ""));
+                    return;
+                }
+                uri = next;
+                response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            }
+            using var answered = response;
             int code = (int)response.StatusCode;
             if (response.Content.Headers.ContentLength > maxBytes)
             {
@@ -121,7 +170,9 @@ public sealed class WebRequest
             if (buffer.Length + n > maxBytes) return null;
             buffer.Write(chunk, 0, n);
         }
-        return EncodingOf(content).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        string text = EncodingOf(content).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        // A byte order mark is not part of the text (a UTF-16 answer starts with one).
+        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
     }
 
     private static System.Text.Encoding EncodingOf(HttpContent content)

@@ -72,35 +72,48 @@ public sealed class AdsScript : Component
     /// <summary>Shows an interstitial now if one is ready; false while it waits briefly for one instead.</summary>
     public bool ShowInterstitialAd(bool isForceShowAds)
     {
+        if (ShowReadyInterstitial()) return true;
+        Log.Write("ADS : calling ShowInterstitialWhenReady");
+        StartCoroutine(ShowInterstitialWhenReady());
+        return false;
+    }
+
+    // An ad is reported (event and result) only when a network really put it on screen: the primary
+    // network's flag stays set after its first load, while the replacement may not have loaded yet.
+    private bool ShowReadyInterstitial()
+    {
         if (IsAdmobInterstitialAdReady)
         {
             Log.Write("ADS : admob Ads is ready to be shown ");
-            admobInterstitial?.Show();
-            SendShowads("Admob Interstisials");
-            return true;
+            if (admobInterstitial?.Show() == true)
+            {
+                SendShowads("Admob Interstisials");
+                return true;
+            }
         }
         if (PlacementAdNetwork.IsReady(PLACEMENT_VIDEO))
         {
             // The banner is not brought back after a video.
             if (admobBannerView != null && isToShowBanner) admobBannerView.Hide();
-            PlacementAdNetwork.Show(PLACEMENT_VIDEO);
-            SendShowads("Vidora Interstisials");
-            Log.Write("ADS : Show Interstitial Vidora ads");
-            return true;
+            if (PlacementAdNetwork.Show(PLACEMENT_VIDEO))
+            {
+                SendShowads("Vidora Interstisials");
+                Log.Write("ADS : Show Interstitial Vidora ads");
+                return true;
+            }
         }
-        Log.Write("ADS : calling ShowInterstitialWhenReady");
-        StartCoroutine(ShowInterstitialWhenReady());
         return false;
     }
+
+    private bool AnyInterstitialLoaded() => PlacementAdNetwork.IsReady(PLACEMENT_VIDEO) || (IsAdmobInterstitialAdReady && admobInterstitial?.IsLoaded() == true);
 
     public bool ShowInterstitialAd() => ShowInterstitialAd(false);
 
     /// <summary>For a control bound in a scene; nothing is granted for watching.</summary>
     public bool ShowRewardedVideoAd()
     {
-        if (PlacementAdNetwork.IsReady(PLACEMENT_REWARDED))
+        if (PlacementAdNetwork.IsReady(PLACEMENT_REWARDED) && PlacementAdNetwork.Show(PLACEMENT_REWARDED))
         {
-            PlacementAdNetwork.Show(PLACEMENT_REWARDED);
             SendShowads("Vidora Interstisials");
             Log.Write("ADS :Show vidora ads");
             return true;
@@ -121,9 +134,9 @@ public sealed class AdsScript : Component
         while (true)
         {
             if (waited > limit) yield break;
-            if (PlacementAdNetwork.IsReady(PLACEMENT_VIDEO) || IsAdmobInterstitialAdReady)
+            if (AnyInterstitialLoaded())
             {
-                ShowInterstitialAd();
+                ShowReadyInterstitial();
                 yield break;
             }
             Log.Write("ADS : waiting for first ready  interstitial ShowInterstitialWhenReady");

@@ -80,18 +80,20 @@ public static partial class RoundsRun
         return sum;
     }
 
-    public static int getRoundNum(GameType gameType) => Prefs.GetInt(KeyOf(gameType), 0);
+    /// <summary>The stored counter; a negative one (an edited or damaged file) reads as 0.</summary>
+    public static int getRoundNum(GameType gameType) => Math.Max(0, Prefs.GetInt(KeyOf(gameType), 0));
 
+    /// <summary>Counts one completed round; a counter at the largest integer stays there instead of wrapping negative.</summary>
     public static void saveNextRoundNum(GameType gameType)
     {
-        var key = KeyOf(gameType);
-        Prefs.SetInt(key, Prefs.GetInt(key, 0) + 1);
+        int round = getRoundNum(gameType);
+        Prefs.SetInt(KeyOf(gameType), round == int.MaxValue ? round : round + 1);
         Prefs.Save();
     }
 
     public static void moveToRoundNum(GameType gameType, int rounNum)
     {
-        Prefs.SetInt(KeyOf(gameType), rounNum);
+        Prefs.SetInt(KeyOf(gameType), Math.Max(0, rounNum));
         Prefs.Save();
     }
 

@@ -80,6 +80,7 @@ public static class WelcomePageScene
         var parents = SceneKit.AddButton(root, "ParentsButton", "Images/ui/btn_lock", TopLeft, new Vector2(86, -56), new Vector2(90, 90), settings.OnParentZoneClicked);
         var caption = SceneKit.AddText(parents.transform, "Caption", "key:menu.parents", new Vector2(0.5f, 0), new Vector2(0, -16), new Vector2(160, 32), 21, DialogTemplates.Ink);
         caption.gameObject.AddComponent<MultiLanguageScript>();
+        SaveProblemNotice.AddTo(root, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(660, 28));
     }
 
     // Two rows of three as designed; more games make the rows longer and the tiles smaller to keep them in the frame.

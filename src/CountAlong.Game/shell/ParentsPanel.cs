@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using CountAlong.Engine;
 using CountAlong.Game.Progression;
 
@@ -35,6 +36,7 @@ public sealed class ParentsPanel : Component
         window.Find("Levels/DeleteAll")?.gameObject.GetComponent<Button>()?.onClick.AddListener(DeleteAll);
         window.Find(ProgressLayout.OpenButtonName)?.gameObject.GetComponent<Button>()?.onClick.AddListener(ProgressPage.Open);
         window.Find("x")?.gameObject.GetComponent<Button>()?.onClick.AddListener(() => Destroy(gameObject));
+        SaveProblemNotice.AddTo(window, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(900, 34));
     }
 
     public override void Start()

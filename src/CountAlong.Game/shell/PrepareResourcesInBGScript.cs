@@ -88,11 +88,11 @@ public sealed class PrepareResourcesInBGScript : Component
         SettingsData? downloaded = null;
         if (!WebRequest.IsHttpsOrLoopback(url))
         {
-            failure = url.Length == 0 ? "no settings server address" : "refused: not https: " + url;
+            failure = url.Length == 0 ? "no settings server address" : "refused: not https: " + WebRequest.Redact(url);
         }
         else
         {
-            var request = WebRequest.Get(url, TimeSpan.FromSeconds(timeLimitSeconds + 5), MaxResponseBytes);
+            var request = WebRequest.Get(url, TimeSpan.FromSeconds(timeLimitSeconds + 5), MaxResponseBytes, WebRequest.IsHttpsOrLoopback);
             // A server answers in real time, while a headless run's game time races ahead of it: the
             // download is given up only once the limit has passed on both clocks.
             double deadline = Time.timeAsDouble + timeLimitSeconds;
@@ -147,11 +147,16 @@ public sealed class PrepareResourcesInBGScript : Component
         return record ?? new SettingsData();
     }
 
-    private static readonly HashSet<string> RecordFields = new(StringComparer.Ordinal)
+    // Each field of the record, and whether it is a flag (else a whole number).
+    private static readonly Dictionary<string, bool> RecordFields = new(StringComparer.Ordinal)
     {
-        nameof(SettingsData.MinimumLoadsForFirstStoreSuggetion), nameof(SettingsData.NumLevelLoadsIntervalForStoreSuggestion),
-        nameof(SettingsData.NumMinutesBetweenAds), nameof(SettingsData.NumVideosFor1DayFree), nameof(SettingsData.isToShowAds),
-        nameof(SettingsData.comTovarinLumototsUseAdinCubeAds), nameof(SettingsData.NumHoursForFreeOfAdsAfterInstall),
+        [nameof(SettingsData.MinimumLoadsForFirstStoreSuggetion)] = false,
+        [nameof(SettingsData.NumLevelLoadsIntervalForStoreSuggestion)] = false,
+        [nameof(SettingsData.NumMinutesBetweenAds)] = false,
+        [nameof(SettingsData.NumVideosFor1DayFree)] = false,
+        [nameof(SettingsData.isToShowAds)] = true,
+        [nameof(SettingsData.comTovarinLumototsUseAdinCubeAds)] = true,
+        [nameof(SettingsData.NumHoursForFreeOfAdsAfterInstall)] = false,
     };
 
     /// <summary>
@@ -170,7 +175,19 @@ public sealed class PrepareResourcesInBGScript : Component
             }
             bool any = false;
             foreach (var p in doc.RootElement.EnumerateObject())
-                if (RecordFields.Contains(p.Name)) { any = true; break; }
+            {
+                if (!RecordFields.TryGetValue(p.Name, out bool isFlag)) continue;
+                any = true;
+                // One field of the wrong type makes the whole answer suspect: it is not taken in part.
+                bool fits = isFlag
+                    ? p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False
+                    : p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out _);
+                if (!fits)
+                {
+                    problem = "field " + p.Name + " is not " + (isFlag ? "true or false" : "a whole number in range");
+                    return null;
+                }
+            }
             if (!any)
             {
                 problem = "no settings field in the JSON";
@@ -188,6 +205,8 @@ public sealed class PrepareResourcesInBGScript : Component
             problem = "not a settings record";
             return null;
         }
+        var clamped = record.ClampToLimits();
+        if (clamped.Count > 0) Log.Write("settings: values out of range taken to their bounds: " + string.Join(", ", clamped));
         problem = null;
         return record;
     }

@@ -130,7 +130,8 @@ public sealed class SettingsControllerScript : Component
     public static void saveVideoRewardRunTimeStamp()
     {
         string now = NowText();
-        int points = ReadPoints(out _) + 1;
+        int points = ReadPoints(out _);
+        if (points < int.MaxValue) points++;
         Secure.SetString(SETTINGS_POINTS_FOR_FREE_DAY, points.ToString(CultureInfo.InvariantCulture));
         if (points % VideosPerDay == 0) Secure.SetString(SETTINGS_VIDEO_REWARD_TIME_STAMP, now);
         Prefs.Save();

@@ -214,4 +214,21 @@ public class AdsScriptTests
         Assert.Null(GameObject.Find(AdBannerStrip.ObjectName));
         Assert.Equal(0, rt.ExceptionCount);
     }
+
+    [Fact]
+    public void A_request_while_the_replacement_interstitial_is_still_loading_is_not_reported_as_shown()
+    {
+        var (rt, ads) = Scene(placementDelay: 100f);
+        rt.Run(1.1);
+        Assert.True(ads.ShowInterstitialAd(false));
+        rt.Run(5.1); // the card closes by itself; the replacement takes a second to load
+
+        Assert.True(ads.IsAdmobInterstitialAdReady);
+        Assert.False(ads.admobInterstitial!.IsLoaded());
+        Assert.False(ads.ShowInterstitialAd(false));
+        rt.Run(0.2);
+
+        Assert.Null(AdSimulation.showing);
+        Assert.Equal(new[] { "Admob Interstisials" }, Platforms());
+    }
 }

@@ -84,3 +84,21 @@ public class HostPartsTests
         Assert.DoesNotContain(Key.F11, mapped);
     }
 }
+
+public class SampleReservoirTests
+{
+    [Fact]
+    public void Hours_of_frames_keep_a_fixed_sample_with_fair_percentiles_and_exact_count_and_mean()
+    {
+        var r = new SampleReservoir(capacity: 4096);
+        const int frames = 60 * 60 * 60; // an hour at 60 frames a second
+        for (int i = 0; i < frames; i++) r.Add(i % 1000);
+
+        var sorted = r.Sorted();
+        Assert.Equal(4096, sorted.Count);
+        Assert.Equal(frames, r.Count);
+        Assert.Equal(499.5, r.Sum / r.Count, 6);
+        Assert.InRange(FrameStats.Percentile(sorted, 0.5), 470, 530);
+        Assert.InRange(FrameStats.Percentile(sorted, 0.99), 980, 999);
+    }
+}

@@ -252,4 +252,19 @@ public class RoundsRunTests : ProgressionTest
         using var doc = JsonDocument.Parse(File.ReadAllText(file));
         return doc.RootElement.GetProperty(key).GetInt32();
     }
+
+    [Theory]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue - 1, int.MaxValue - 1, int.MaxValue)]
+    [InlineData(-5, 0, 1)]
+    [InlineData(int.MinValue, 0, 1)]
+    public void Stored_counters_never_read_negative_and_saturate_instead_of_wrapping(int stored, int read, int afterOneRound)
+    {
+        NewRun();
+        Prefs.SetInt("AdditionGameRoundNum", stored);
+
+        Assert.Equal(read, getRoundNum(GameType.AdditionGame));
+        saveNextRoundNum(GameType.AdditionGame);
+        Assert.Equal(afterOneRound, Prefs.GetInt("AdditionGameRoundNum"));
+    }
 }

@@ -105,3 +105,66 @@ public class DeviceIdentifierTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
     }
 }
+
+public class DeviceIdentifierCopyTests : IDisposable
+{
+    private const string Id = "0123456789abcdef0123456789abcdef";
+    private readonly TempDir _dir = new();
+
+    public DeviceIdentifierCopyTests() => Log.Reset();
+
+    public void Dispose() => _dir.Dispose();
+
+    private string Read(string name) => File.ReadAllText(_dir.File(name)).Trim();
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("0123456789abcdef01234")]
+    [InlineData("garbage\0\0\0")]
+    [InlineData(null)]
+    public void A_damaged_or_missing_identifier_is_restored_from_its_copy(string? damaged)
+    {
+        File.WriteAllText(_dir.File("device-id.copy"), Id + "\n");
+        if (damaged != null) File.WriteAllText(_dir.File("device-id"), damaged);
+
+        Assert.Equal(Id, DeviceIdentifier.Get(_dir.Path, () => throw new InvalidOperationException("not asked while a copy is good")));
+        Assert.Equal(Id, Read("device-id"));
+        Assert.Contains(Log.Lines, l => l.StartsWith("device-id was", StringComparison.Ordinal) && l.EndsWith("restored from device-id.copy", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_copy_is_made_at_first_run_and_mended_from_a_good_identifier()
+    {
+        string id = DeviceIdentifier.Get(_dir.Path);
+        Assert.Equal(id, Read("device-id.copy"));
+
+        File.WriteAllText(_dir.File("device-id.copy"), "damaged");
+        Assert.Equal(id, DeviceIdentifier.Get(_dir.Path));
+        Assert.Equal(id, Read("device-id.copy"));
+    }
+
+    [Fact]
+    public void Both_damaged_while_secure_values_exist_leaves_the_files_and_uses_an_unstored_identifier()
+    {
+        File.WriteAllText(_dir.File("device-id"), "0123456789abcdef0123456789abcde?");
+        File.WriteAllText(_dir.File("device-id.copy"), "");
+
+        string id = DeviceIdentifier.Get(_dir.Path, () => true);
+
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal("0123456789abcdef0123456789abcde?", Read("device-id"));
+        Assert.Equal("", Read("device-id.copy"));
+        Assert.Contains(Log.Lines, l => l.StartsWith("device-id and its copy are damaged", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Secure_values_are_recognised_by_their_hashed_keys()
+    {
+        var store = PrefStore.Open(_dir.Path);
+        store.SetString("currentLanguage", "English");
+        store.SetInt("AdditionGameRoundNum", 3);
+        Assert.False(store.HoldsSecureValues());
+        new SecureStore(store, Id).SetString("GameSettings", "{}");
+        Assert.True(store.HoldsSecureValues());
+    }
+}

@@ -50,3 +50,41 @@ public class LogFileTests : IDisposable
         Assert.Equal(2001, new FileInfo(_dir.File("log.old.txt")).Length);
     }
 }
+
+public class LogWriteFailureTests : IDisposable
+{
+    public LogWriteFailureTests()
+    {
+        Log.Reset();
+        DataFolderTrouble.Reset();
+    }
+
+    public void Dispose()
+    {
+        Log.Reset();
+        DataFolderTrouble.Reset();
+    }
+
+    [Fact]
+    public void ALogOnAFullDiskIsCountedAndReportedOnceWhileTheGameGoesOn()
+    {
+        // /dev/full takes the open and fails every write with "no space left on device".
+        if (!File.Exists("/dev/full")) return;
+        var err = new StringWriter();
+        DataFolderTrouble.Output = err;
+        Log.Configure("/dev/full", false);
+
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Log.Write(new string('x', 10_000));
+            Log.Flush();
+        }
+        Log.Write("after");
+        Log.Configure(null, false);
+
+        Assert.True(Log.WriteFailures >= 1);
+        Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("the log is not kept", err.ToString());
+        Assert.Equal("after", Log.Lines[^1]);
+    }
+}
