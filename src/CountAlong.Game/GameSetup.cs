@@ -14,6 +14,7 @@ public static class GameSetup
     public static void RegisterAll()
     {
         RegisterRunResets();
+        KeyboardPlay.Install();
         LoadingScene.Register();
         WelcomePageScene.Register();
         DemoScene.Register();
@@ -41,5 +42,6 @@ public static class GameSetup
         Runtime.AddRunReset(BackAudioController.ResetState);
         Runtime.AddRunReset(MultiLanguageScript.ResetShared);
         Runtime.AddRunReset(ShellState.ResetAll);
+        Runtime.AddRunReset(DialogEscape.ResetState);
     }
 }

@@ -58,7 +58,14 @@ public sealed class InputSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<(int order, IPointerPicker picker)> _pickers = new();
 
-    internal InputSystem(Runtime rt) { _rt = rt; }
+    internal InputSystem(Runtime rt)
+    {
+        _rt = rt;
+        Focus = new KeyboardFocus(rt, this);
+    }
+
+    /// <summary>Keyboard play: the focus ring, arrows, Enter and digits over this pointer service.</summary>
+    public KeyboardFocus Focus { get; }
 
     /// <summary>Adds a picker consulted after the UI, lower <paramref name="order"/> first (2D physics 0, 3D physics 1).</summary>
     public void AddPicker(IPointerPicker picker, int order)
@@ -125,6 +132,7 @@ public sealed class InputSystem
             _work.Clear();
             Runtime.MarkVisualChange();
         }
+        Focus.Step();
         if (_overHandlers > 0 && _pointerSeen) SendOver();
     }
 
@@ -160,6 +168,7 @@ public sealed class InputSystem
                 _keyUp[(int)e.key] = true;
                 break;
             case Kind.Down:
+                Focus.PointerPressed();
                 _pointerSeen = true;
                 _pos = e.pos;
                 _held = true;
@@ -179,6 +188,7 @@ public sealed class InputSystem
                 PointerUp(e.pos);
                 break;
             case Kind.TouchBegin:
+                Focus.PointerPressed();
                 if (_touchCount < _touches.Length)
                     _touches[_touchCount++] = new Touch { fingerId = e.finger, position = e.pos, phase = TouchPhase.Began };
                 break;
@@ -200,6 +210,18 @@ public sealed class InputSystem
                     }
                 break;
         }
+    }
+
+    /// <summary>A press and release at <paramref name="p"/> now, as a tap there would be, but keeping the focus ring.</summary>
+    internal void TapFromKeyboard(Vector2 p)
+    {
+        _pointerSeen = true;
+        _pos = p;
+        _down = _up = true;
+        _held = false;
+        PointerDown(p);
+        PointerUp(p);
+        Runtime.MarkVisualChange();
     }
 
     // ----- pointer dispatch -----

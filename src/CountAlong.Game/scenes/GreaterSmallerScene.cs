@@ -320,6 +320,8 @@ public static class GreaterSmallerScene
         slider.minValue = 0;
         slider.maxValue = 10;
         slider.value = 0;
+        // Keyboard play starts on the slider: arrows pull it, Enter or Space lets go.
+        rt.gameObject.AddComponent<FocusHint>().preferred = true;
         var power = rt.gameObject.AddComponent<PowerSliderScript2>();
         slider.onRelease.AddListener(power.OnPlayerFinishedSliding);
 

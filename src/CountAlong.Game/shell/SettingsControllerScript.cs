@@ -199,6 +199,10 @@ public sealed class SettingsControllerScript : Component
             if (track != null) track.enabled = levels > 1;
             setNumsShapesByRgionForLevelSelection(sliderGo!);
             ShowLabels(sliderGo!, levels);
+            // Keyboard play starts on the slider; Enter there is "Ok".
+            var hint = sliderGo!.AddComponent<FocusHint>();
+            hint.preferred = true;
+            hint.enterTaps = FindIn(dialog.transform, "Ok");
         }
         dialog.GetComponentInChildren<LevelChooserTitle>()?.Show(levelType);
         Wire(dialog, ok == null ? null : () => ok(levelType, slider == null ? currentLevel : (int)MathF.Truncate(slider.value)), cancel);
@@ -323,6 +327,7 @@ public sealed class SettingsControllerScript : Component
         rect.anchorMax = Vector2.One;
         rect.offsetMin = Vector2.Zero;
         rect.offsetMax = Vector2.Zero;
+        go.AddComponent<DialogEscape>();
     }
 
     /// <summary>The first child of "BackgroundPanel", which holds the text line and the buttons.</summary>

@@ -17,6 +17,7 @@ internal static class WindowHost
     private const double FrameSeconds = 1.0 / 60.0;
     private const float MaxStep = 0.1f;
     private const double SmallShare = 0.05;
+    private const int PausedSleepMs = 50;
     private const TraceLogLevel LogLevel = TraceLogLevel.Warning;
 
     /// <summary>
@@ -59,6 +60,7 @@ internal static class WindowHost
         RaylibAudio? audio = null;
         Runtime? rt = null;
         var renderer = new Renderer();
+        var placement = new WindowPlacement();
         ScaledPictures.WaitForCopies = o.FixedStep;
         try
         {
@@ -76,7 +78,9 @@ internal static class WindowHost
             var first = firstStep.GetAwaiter().GetResult();
             (rt, audio) = (first.Rt, first.Audio);
             StartTrace.Mark("scene ready and stepped");
-            return new Outcome(true, !Loop(rt, o, stats, renderer, signals, first));
+            // The preference store is the first step's until it is done.
+            placement.Restore();
+            return new Outcome(true, !Loop(rt, o, stats, renderer, signals, first, placement));
         }
         finally
         {
@@ -124,9 +128,10 @@ internal static class WindowHost
     }
 
     /// <summary>Steps and draws until the run ends; false when a wanted screenshot was not written.</summary>
-    private static bool Loop(Runtime rt, LaunchOptions o, FrameStats? stats, Renderer renderer, StopSignals signals, FirstStep first)
+    private static bool Loop(Runtime rt, LaunchOptions o, FrameStats? stats, Renderer renderer, StopSignals signals, FirstStep first, WindowPlacement placement)
     {
         bool firstStepped = true;
+        var focusWatch = new FocusWatch(enabled: !o.FixedStep && o.Input == null);
         var input = new InputMapper();
         // A screenshot file older than the run is not this run's.
         var runStart = DateTime.UtcNow.AddSeconds(-1);
@@ -145,13 +150,13 @@ internal static class WindowHost
         {
             if (GlfwInputHook.Active ? GlfwInputHook.TakeFullscreenPress() : Raylib.IsKeyPressed(KeyboardKey.F11))
             {
-                // A borderless window over the whole screen: true fullscreen would switch the monitor to
-                // the window's size, and the picture would be drawn at the old size in one corner.
-                Raylib.ToggleBorderlessWindowed();
+                placement.ToggleFullscreen();
                 force = true;
             }
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            placement.Note(w, h);
             bool focus = Raylib.IsWindowFocused();
+            rt.SetPaused(focusWatch.ShouldPause(focus, Raylib.IsWindowMinimized()));
             if (w != lastW || h != lastH || focus != lastFocus || Raylib.IsWindowResized()) force = true;
             lastW = w;
             lastH = h;
@@ -218,7 +223,10 @@ internal static class WindowHost
             SettledMemory.AfterFrame();
             ShaderCompiler.AfterFrame();
             Pace(ref next, period);
+            // A paused game waits for its window at a slower beat.
+            if (rt.Paused) Thread.Sleep(PausedSleepMs);
         }
+        placement.Finish();
 
         if (o.Screenshot == null) return true;
         renderer.Draw(rt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), screenshot: o.Screenshot);
