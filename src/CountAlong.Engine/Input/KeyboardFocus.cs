@@ -30,7 +30,7 @@ public sealed class KeyboardFocus
     /// <summary>Seconds a digit waits for a second one when a longer number also starts with it (1 of 10).</summary>
     public const float SecondDigitWait = 1f;
 
-    private const float RingWidth = 5f, RingGap = 6f, RingOutline = 2f;
+    private const float RingWidth = 7f, RingGap = 5f, RingOutline = 2f;
     private static readonly Color RingColor = new(1f, 0.78f, 0.05f, 1f);
     private static readonly Color OutlineColor = new(0.12f, 0.1f, 0.3f, 1f);
 
@@ -68,7 +68,7 @@ public sealed class KeyboardFocus
 
     public bool ringShown => _ringShown;
 
-    /// <summary>Where the ring is laid now (reference pixels, y up); empty while it is hidden.</summary>
+    /// <summary>The box the ring is laid around now (reference pixels, y up); empty while it is hidden.</summary>
     public (Vector2 min, Vector2 max) ringRect => _ringShown ? (_ringMin, _ringMax) : default;
 
     /// <summary>A pointer press: mouse and touch play go on without the ring.</summary>
@@ -240,15 +240,15 @@ public sealed class KeyboardFocus
     /// <summary>
     /// The nearest control in the arrow's direction on screen: first among those in line with the focus
     /// (sharing its row for Left/Right, its column for Up/Down), else the nearest within 45 degrees of
-    /// the arrow; at an edge the focus stays.
+    /// the arrow, else the nearest anywhere on that side; at an edge the focus stays.
     /// </summary>
     private int Move(int from)
     {
         var dir = _input.GetKeyDown(Key.Left) ? new Vector2(-1, 0) : _input.GetKeyDown(Key.Right) ? new Vector2(1, 0)
             : _input.GetKeyDown(Key.Up) ? new Vector2(0, 1) : new Vector2(0, -1);
         var f = _targets[from];
-        int inLine = -1, inCone = -1;
-        float bestLine = float.MaxValue, bestCone = float.MaxValue;
+        int inLine = -1, inCone = -1, ahead = -1;
+        float bestLine = float.MaxValue, bestCone = float.MaxValue, bestAhead = float.MaxValue;
         for (int i = 0; i < _targets.Count; i++)
         {
             if (i == from) continue;
@@ -260,8 +260,9 @@ public sealed class KeyboardFocus
             bool overlaps = dir.X != 0 ? t.max.Y > f.min.Y && t.min.Y < f.max.Y : t.max.X > f.min.X && t.min.X < f.max.X;
             if (overlaps && along + across < bestLine) { bestLine = along + across; inLine = i; }
             else if (across <= along && along + 2f * across < bestCone) { bestCone = along + 2f * across; inCone = i; }
+            else if (along + 2f * across < bestAhead) { bestAhead = along + 2f * across; ahead = i; }
         }
-        return inLine >= 0 ? inLine : inCone >= 0 ? inCone : from;
+        return inLine >= 0 ? inLine : inCone >= 0 ? inCone : ahead >= 0 ? ahead : from;
     }
 
     private int NextInReadingOrder(int from)
