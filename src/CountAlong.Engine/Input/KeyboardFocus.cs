@@ -48,7 +48,10 @@ public sealed class KeyboardFocus
     private readonly List<Target> _targets = new();
     private readonly List<Canvas> _canvases = new();
     private readonly Vector3[] _corners = new Vector3[8];
+    private enum Replaced : byte { No, ByDefault, ByNearest }
+
     private GameObject? _focus;
+    private Replaced _replaced;
     private Vector2 _lastCentre = Canvas.ReferenceSize * 0.5f;
     private bool _ringShown;
     private int _pendingNumber = -1;
@@ -77,6 +80,7 @@ public sealed class KeyboardFocus
         if (!_ringShown) return;
         _ringShown = false;
         _pendingNumber = -1;
+        _replaced = Replaced.No;
         HideRing();
     }
 
@@ -92,8 +96,17 @@ public sealed class KeyboardFocus
         Collect();
         int at = IndexOf(_focus);
         // When the focused control goes (a board closed, a menu or dialog gone, another scene), the
-        // screen's preferred control takes over, else the one nearest to where the focus was.
-        if (at < 0 && _targets.Count > 0 && _ringShown) at = Preferred() ?? (_focus != null && _focus.isDestroyed ? Default() : Nearest(_lastCentre));
+        // screen's preferred control takes over, else its middle one after a screen change, else the one
+        // nearest to where the focus was. The choice is made again every frame until a key is used, so
+        // that it settles with the new screen's opening motion.
+        if (_ringShown && (at < 0 || _replaced != Replaced.No) && _targets.Count > 0)
+        {
+            // Judged again whenever the focus is lost: a chosen stand-in that goes in turn (a dialog over
+            // a dialog, closed one after the other) hands over by the way it went.
+            if (at < 0) _replaced = _focus != null && _focus.isDestroyed ? Replaced.ByDefault : _replaced == Replaced.No ? Replaced.ByNearest : _replaced;
+            at = Preferred() ?? (_replaced == Replaced.ByDefault ? Default() : Nearest(_lastCentre));
+        }
+        if (nav || choose || digit >= 0) _replaced = Replaced.No;
 
         if (digit >= 0) TypeDigit(digit, ref at);
         else if (_pendingNumber >= 0 && _rt.Clock.time >= _pendingUntil) ChooseNumber(_pendingNumber, exactOnly: true, ref at);
@@ -116,7 +129,7 @@ public sealed class KeyboardFocus
         }
 
         _focus = at >= 0 ? _targets[at].go : null;
-        if (at >= 0) _lastCentre = _targets[at].centre;
+        if (at >= 0 && _replaced == Replaced.No) _lastCentre = _targets[at].centre;
         if (_ringShown && at >= 0) ShowRing(_targets[at].min, _targets[at].max);
         else if (_ringShown) HideRing();
     }
@@ -240,7 +253,7 @@ public sealed class KeyboardFocus
     /// <summary>
     /// The nearest control in the arrow's direction on screen: first among those in line with the focus
     /// (sharing its row for Left/Right, its column for Up/Down), else the nearest within 45 degrees of
-    /// the arrow, else the nearest anywhere on that side; at an edge the focus stays.
+    /// the arrow, else the nearest wholly past the focus on that side; at an edge the focus stays.
     /// </summary>
     private int Move(int from)
     {
@@ -260,10 +273,14 @@ public sealed class KeyboardFocus
             bool overlaps = dir.X != 0 ? t.max.Y > f.min.Y && t.min.Y < f.max.Y : t.max.X > f.min.X && t.min.X < f.max.X;
             if (overlaps && along + across < bestLine) { bestLine = along + across; inLine = i; }
             else if (across <= along && along + 2f * across < bestCone) { bestCone = along + 2f * across; inCone = i; }
-            else if (along + 2f * across < bestAhead) { bestAhead = along + 2f * across; ahead = i; }
+            else if (Beyond(f, t, dir) && along + 2f * across < bestAhead) { bestAhead = along + 2f * across; ahead = i; }
         }
         return inLine >= 0 ? inLine : inCone >= 0 ? inCone : ahead >= 0 ? ahead : from;
     }
+
+    /// <summary>Whether <paramref name="t"/> lies wholly past <paramref name="f"/>'s edge in the arrow's direction.</summary>
+    private static bool Beyond(in Target f, in Target t, Vector2 dir) =>
+        dir.X > 0 ? t.min.X >= f.max.X : dir.X < 0 ? t.max.X <= f.min.X : dir.Y > 0 ? t.min.Y >= f.max.Y : t.max.Y <= f.min.Y;
 
     private int NextInReadingOrder(int from)
     {
