@@ -4,12 +4,12 @@ namespace CountAlong.Engine;
 
 /// <summary>
 /// Marks a control for keyboard play: the control focused first when the keyboard starts on its
-/// screen, the button Enter presses while it (a slider) is focused, and a slider's arrow step.
+/// screen, a button that Enter presses after it, and a slider's arrow step.
 /// </summary>
 public sealed class FocusHint : Component
 {
     public bool preferred;
-    /// <summary>For a focused slider: Enter and Space tap this instead of letting the slider go.</summary>
+    /// <summary>Enter and Space on this control tap it (a slider: let it go) and then this one.</summary>
     public GameObject? enterTaps;
     public float sliderStep = 1f;
 }
@@ -329,17 +329,14 @@ public sealed class KeyboardFocus
 
     // ----- choosing -----
 
+    /// <summary>A tap on the control (a slider is let go), then on the one its hint names (a dialog's "Ok").</summary>
     private void Activate(int at)
     {
         var t = _targets[at];
-        if (t.slider != null)
-        {
-            var enter = t.go.GetComponent<FocusHint>()?.enterTaps;
-            if (enter != null && !enter.isDestroyed && enter.activeInHierarchy) TapAt(enter);
-            else t.slider.onRelease.Invoke();
-            return;
-        }
-        _input.TapFromKeyboard(t.centre);
+        if (t.slider != null) t.slider.onRelease.Invoke();
+        else _input.TapFromKeyboard(t.centre);
+        var then = t.go.GetComponent<FocusHint>()?.enterTaps;
+        if (then != null && !then.isDestroyed && then.activeInHierarchy) TapAt(then);
     }
 
     private void TapAt(GameObject go)

@@ -199,10 +199,16 @@ public sealed class SettingsControllerScript : Component
             if (track != null) track.enabled = levels > 1;
             setNumsShapesByRgionForLevelSelection(sliderGo!);
             ShowLabels(sliderGo!, levels);
-            // Keyboard play starts on the slider; Enter there is "Ok".
+            // Keyboard play starts on the slider; Enter there, or on a level's number, also presses "Ok".
+            var okGo = FindIn(dialog.transform, "Ok");
             var hint = sliderGo!.AddComponent<FocusHint>();
             hint.preferred = true;
-            hint.enterTaps = FindIn(dialog.transform, "Ok");
+            hint.enterTaps = okGo;
+            for (int i = 0; i < sliderGo.transform.childCount; i++)
+            {
+                var label = sliderGo.transform.GetChild(i).gameObject;
+                if (label.GetComponent<Button>() != null) label.AddComponent<FocusHint>().enterTaps = okGo;
+            }
         }
         dialog.GetComponentInChildren<LevelChooserTitle>()?.Show(levelType);
         Wire(dialog, ok == null ? null : () => ok(levelType, slider == null ? currentLevel : (int)MathF.Truncate(slider.value)), cancel);

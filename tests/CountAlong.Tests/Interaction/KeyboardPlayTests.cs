@@ -266,6 +266,33 @@ public class KeyboardPlayTests
         Assert.Equal(1, RoundsRun.getRoundNum(RoundsRun.GameType.GuessTheNumber));
     }
 
+    [Theory]
+    // The ring starts on the slider; the arrows move it a level each, Enter is "Ok".
+    [InlineData(new[] { "Right", "Right", "Right", "Enter" }, 20)]
+    [InlineData(new[] { "Right", "Right", "Right", "Left", "Space" }, 10)]
+    // A level's number picks it; Enter on it confirms.
+    [InlineData(new[] { "4", "Enter" }, 30)]
+    [InlineData(new[] { "Right", "Escape" }, -1)]
+    public void The_level_chooser_is_played_with_arrows_or_digits_and_Enter(string[] keys, int stored)
+    {
+        var rt = Harness.New();
+        GameSetup.RegisterAll();
+        rt.LoadFirstScene(GuessTheNumberScene.Name);
+        rt.Step();
+        SettingsControllerScript.showLevelSelector(RoundsRun.GameType.AdditionGame, 0);
+        rt.Step();
+        foreach (var k in keys)
+        {
+            Assert.True(InputSystem.TryParseKey(k, out var key));
+            rt.Input.QueueKeyDown(key);
+            rt.Input.QueueKeyUp(key);
+            rt.Step();
+        }
+        rt.Step();
+        Assert.Equal(stored, Prefs.GetInt("AdditionGameRoundNum", -1));
+        Assert.Null(GameObject.Find("SelectLevel(Clone)"));
+    }
+
     [Fact]
     public void Escape_closes_the_dialog_opened_last_and_leaves_the_game_only_with_none_open()
     {
