@@ -81,7 +81,12 @@ public sealed class InputSystem
     // ----- feeding (host and scripted input) -----
     public void QueuePointerDown(Vector2 p) => _queue.Add(new Event(Kind.Down, p, Key.None, 0));
     public void QueuePointerUp(Vector2 p) => _queue.Add(new Event(Kind.Up, p, Key.None, 0));
-    public void QueuePointerMove(Vector2 p) => _queue.Add(new Event(Kind.Move, p, Key.None, 0));
+    public void QueuePointerMove(Vector2 p)
+    {
+        // Moves in a row are one move to the last place: while a run is paused nothing drains the queue.
+        if (_queue.Count > 0 && _queue[^1].kind == Kind.Move) _queue[^1] = new Event(Kind.Move, p, Key.None, 0);
+        else _queue.Add(new Event(Kind.Move, p, Key.None, 0));
+    }
     public void QueueKeyDown(Key k) => _queue.Add(new Event(Kind.KeyDown, default, k, 0));
     public void QueueKeyUp(Key k) => _queue.Add(new Event(Kind.KeyUp, default, k, 0));
     public void QueueTouchBegin(int finger, Vector2 p) => _queue.Add(new Event(Kind.TouchBegin, p, Key.None, finger));
