@@ -301,10 +301,9 @@ public class KeyboardPlayTests
         rt.LoadFirstScene(GuessTheNumberScene.Name);
         rt.Step();
         SettingsControllerScript.showLevelSelector(RoundsRun.GameType.AdditionGame, 0);
-        SettingsControllerScript.showResetRoundsMessage();
-        rt.Step();
         var chooser = GameObject.Find("SelectLevel(Clone)");
-        var question = GameObject.Find("DialogBox(Clone)");
+        var question = SettingsControllerScript.showMessage(GameObject.Find("Canvas"), "key:select.level", null, null);
+        rt.Step();
         Assert.NotNull(chooser);
         Assert.NotNull(question);
 
