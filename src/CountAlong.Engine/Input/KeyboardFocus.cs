@@ -52,6 +52,7 @@ public sealed class KeyboardFocus
 
     private GameObject? _focus;
     private Replaced _replaced;
+    private bool _typing;
     private Vector2 _lastCentre = Canvas.ReferenceSize * 0.5f;
     private bool _ringShown;
     private int _pendingNumber = -1;
@@ -77,6 +78,7 @@ public sealed class KeyboardFocus
     /// <summary>A pointer press: mouse and touch play go on without the ring.</summary>
     internal void PointerPressed()
     {
+        _typing = false;
         if (!_ringShown) return;
         _ringShown = false;
         _pendingNumber = -1;
@@ -107,6 +109,7 @@ public sealed class KeyboardFocus
             at = Preferred() ?? (_replaced == Replaced.ByDefault ? Default() : Nearest(_lastCentre));
         }
         if (nav || choose || digit >= 0) _replaced = Replaced.No;
+        if (nav) _typing = false;
 
         if (digit >= 0) TypeDigit(digit, ref at);
         else if (_pendingNumber >= 0 && _rt.Clock.time >= _pendingUntil) ChooseNumber(_pendingNumber, exactOnly: true, ref at);
@@ -118,6 +121,8 @@ public sealed class KeyboardFocus
             else if (!SlideWithArrow(at)) at = Move(at);
             _ringShown = at >= 0;
         }
+        // The Enter after typed digits is the game's; the next one is the ring's again.
+        else if (choose && _typing) _typing = false;
         else if (choose)
         {
             if (at >= 0 && _ringShown) Activate(at);
@@ -346,16 +351,20 @@ public sealed class KeyboardFocus
         if (c != null) _input.TapFromKeyboard(c.Value);
     }
 
+    /// <summary>
+    /// A digit that no control shows is the game's own typing (an answer typed into a box): the Enter
+    /// that follows it is left to the game too, unless an arrow or a pointer came between.
+    /// </summary>
     private void TypeDigit(int digit, ref int at)
     {
-        if (NumberShown == null) return;
+        if (NumberShown == null) { _typing = true; return; }
         if (_pendingNumber >= 0)
         {
             int longer = _pendingNumber * 10 + digit;
             _pendingNumber = -1;
             if (ChooseNumber(longer, exactOnly: false, ref at)) return;
         }
-        ChooseNumber(digit, exactOnly: false, ref at);
+        _typing = !ChooseNumber(digit, exactOnly: false, ref at);
     }
 
     /// <summary>Taps the control showing <paramref name="n"/>; waits for a second digit when a longer shown number starts with it.</summary>

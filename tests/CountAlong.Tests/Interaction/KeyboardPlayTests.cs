@@ -191,6 +191,37 @@ public class KeyboardPlayTests
         if (tapped != null) Assert.Equal(tapped, board.Focused);
     }
 
+    /// <summary>Reads typed digits and Enter itself, as an answer box does.</summary>
+    private sealed class TypedAnswer : Component
+    {
+        public string typed = "";
+        public readonly List<string> submitted = new();
+
+        public override void Update()
+        {
+            var input = Runtime.Current!.Input;
+            for (int d = 0; d <= 9; d++) if (input.GetKeyDown(Key.Digit0 + d)) typed += d;
+            if (input.GetKeyDown(Key.Enter)) { submitted.Add(typed); typed = ""; }
+        }
+    }
+
+    [Fact]
+    public void Enter_after_digits_that_no_control_shows_is_left_to_the_game_that_reads_them()
+    {
+        var board = new Board(("Key1", 400, 400, -1), ("Erase", 640, 400, -1));
+        var box = new GameObject("Box").AddComponent<TypedAnswer>();
+        board.Keys("Right", "Right");
+        Assert.Equal("Erase", board.Focused);
+        board.Keys("9", "Enter");
+        Assert.Equal(new[] { "9" }, box.submitted);
+        Assert.Equal(0, board.taps["Erase"]);
+        // The next Enter, or one after an arrow, is the ring's again.
+        board.Keys("Enter");
+        Assert.Equal(1, board.taps["Erase"]);
+        board.Keys("5", "Left", "Enter");
+        Assert.Equal(1, board.taps["Key1"]);
+    }
+
     [Fact]
     public void Arrows_along_a_focused_slider_set_it_and_Enter_lets_it_go()
     {
