@@ -60,7 +60,6 @@ internal static class WindowHost
         RaylibAudio? audio = null;
         Runtime? rt = null;
         var renderer = new Renderer();
-        var placement = new WindowPlacement();
         ScaledPictures.WaitForCopies = o.FixedStep;
         try
         {
@@ -78,9 +77,7 @@ internal static class WindowHost
             var first = firstStep.GetAwaiter().GetResult();
             (rt, audio) = (first.Rt, first.Audio);
             StartTrace.Mark("scene ready and stepped");
-            // The preference store is the first step's until it is done.
-            placement.Restore();
-            return new Outcome(true, !Loop(rt, o, stats, renderer, signals, first, placement));
+            return new Outcome(true, !Loop(rt, o, stats, renderer, signals, first));
         }
         finally
         {
@@ -128,9 +125,12 @@ internal static class WindowHost
     }
 
     /// <summary>Steps and draws until the run ends; false when a wanted screenshot was not written.</summary>
-    private static bool Loop(Runtime rt, LaunchOptions o, FrameStats? stats, Renderer renderer, StopSignals signals, FirstStep first, WindowPlacement placement)
+    private static bool Loop(Runtime rt, LaunchOptions o, FrameStats? stats, Renderer renderer, StopSignals signals, FirstStep first)
     {
         bool firstStepped = true;
+        // Restored once the first step is done: the preference store is that step's until then.
+        var placement = new WindowPlacement();
+        placement.Restore();
         var focusWatch = new FocusWatch(enabled: !o.FixedStep && o.Input == null);
         var input = new InputMapper();
         // A screenshot file older than the run is not this run's.
