@@ -47,7 +47,7 @@ public sealed class KeyboardFocus
     private readonly InputSystem _input;
     private readonly List<Target> _targets = new();
     private readonly List<Canvas> _canvases = new();
-    private readonly Vector3[] _corners = new Vector3[8];
+    // How the focus was last chosen by itself (not by a key): for a new screen, or near the old place.
     private enum Replaced : byte { No, ByDefault, ByNearest }
 
     private GameObject? _focus;
@@ -165,7 +165,7 @@ public sealed class KeyboardFocus
         for (int i = 0; i < ch.Count; i++) CollectUI(canvas, ch[i].gameObject);
     }
 
-    private bool ScreenBox(Canvas canvas, RectTransform rect, out Vector2 min, out Vector2 max)
+    private static bool ScreenBox(Canvas canvas, RectTransform rect, out Vector2 min, out Vector2 max)
     {
         var (lo, hi) = rect.rect;
         min = new Vector2(float.MaxValue);
@@ -234,7 +234,7 @@ public sealed class KeyboardFocus
 
     // ----- moving -----
 
-    /// <summary>The control a screen starts with: a preferred one, else the one nearest the middle (never a corner button).</summary>
+    /// <summary>The control a screen starts with: a preferred one, else the one nearest the middle (so not a corner button).</summary>
     private int Default() => Preferred() ?? Nearest(Canvas.ReferenceSize * 0.5f);
 
     private int? Preferred()
