@@ -15,6 +15,7 @@ public static class GameSetup
     public static void RegisterAll()
     {
         RegisterRunResets();
+        KeyboardPlay.Install();
         LoadingScene.Register();
         WelcomePageScene.Register();
         DemoScene.Register();
@@ -37,5 +38,6 @@ public static class GameSetup
         Runtime.AddRunReset(BackAudioController.ResetState);
         Runtime.AddRunReset(MultiLanguageScript.ResetShared);
         Runtime.AddRunReset(ShellState.ResetAll);
+        Runtime.AddRunReset(DialogEscape.ResetState);
     }
 }

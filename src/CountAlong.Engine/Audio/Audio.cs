@@ -9,6 +9,8 @@ public interface IAudioBackend
     void SetVolume(int voice, float volume);
     /// <summary>Called once per frame on the main thread (streams music).</summary>
     void Update();
+    /// <summary>Holds every sound where it is, or lets them all go on.</summary>
+    void SetPaused(bool paused) { }
 }
 
 /// <summary>One play event, kept for tests and diagnostics.</summary>
@@ -68,6 +70,13 @@ public sealed class AudioSystem
     {
         if (voice < 0) return;
         try { Backend?.Stop(voice); } catch (Exception) { }
+    }
+
+    /// <summary>Game time stands still meanwhile, so what is playing by the clip lengths stays the same.</summary>
+    internal void SetPaused(bool paused)
+    {
+        try { Backend?.SetPaused(paused); }
+        catch (Exception e) { Log.Once("audio-pause-failed", "audio output failed: " + e.Message); }
     }
 
     internal void EndFrame()

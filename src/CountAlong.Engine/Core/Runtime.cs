@@ -98,6 +98,21 @@ public sealed class Runtime
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>While paused, frames do nothing: game time, sequences, timers and physics stand still and sounds hold.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>Pauses or resumes the run (the host calls this when its window loses or regains focus).</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == Paused) return;
+        Paused = paused;
+        Audio.SetPaused(paused);
+        Log.Write(paused ? "paused" : "resumed");
+        // No frame runs while paused, so the line is flushed here.
+        Log.Flush();
+        MarkVisualChange();
+    }
+
     /// <summary>
     /// Ends the run as closing the game does: every object is destroyed, so components get their
     /// destroyed call (closing analytics events, last saves) before the host writes what is pending.
@@ -121,6 +136,7 @@ public sealed class Runtime
     public void Frame(float dt)
     {
         _current = this;
+        if (Paused) return;
         Clock.Advance(dt);
         foreach (var hook in _frameHooks)
         {
@@ -184,7 +200,7 @@ public sealed class Runtime
     public void RunFor(double seconds, float dt = 1f / 60f)
     {
         double end = Clock.time + seconds - 1e-9;
-        while (Clock.time < end && !QuitRequested) Frame(dt);
+        while (Clock.time < end && !QuitRequested && !Paused) Frame(dt);
     }
 
     /// <summary>Logs an exception that escaped a component, with its stack trace; the run goes on.</summary>

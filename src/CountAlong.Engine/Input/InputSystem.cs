@@ -58,7 +58,14 @@ public sealed class InputSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<(int order, IPointerPicker picker)> _pickers = new();
 
-    internal InputSystem(Runtime rt) { _rt = rt; }
+    internal InputSystem(Runtime rt)
+    {
+        _rt = rt;
+        Focus = new KeyboardFocus(rt, this);
+    }
+
+    /// <summary>Keyboard play: the focus ring, arrows, Enter and digits over this pointer service.</summary>
+    public KeyboardFocus Focus { get; }
 
     /// <summary>Adds a picker consulted after the UI, lower <paramref name="order"/> first (2D physics 0, 3D physics 1).</summary>
     public void AddPicker(IPointerPicker picker, int order)
@@ -74,7 +81,12 @@ public sealed class InputSystem
     // ----- feeding (host and scripted input) -----
     public void QueuePointerDown(Vector2 p) => _queue.Add(new Event(Kind.Down, p, Key.None, 0));
     public void QueuePointerUp(Vector2 p) => _queue.Add(new Event(Kind.Up, p, Key.None, 0));
-    public void QueuePointerMove(Vector2 p) => _queue.Add(new Event(Kind.Move, p, Key.None, 0));
+    public void QueuePointerMove(Vector2 p)
+    {
+        // Moves in a row are one move to the last place: while a run is paused nothing drains the queue.
+        if (_queue.Count > 0 && _queue[^1].kind == Kind.Move) _queue[^1] = new Event(Kind.Move, p, Key.None, 0);
+        else _queue.Add(new Event(Kind.Move, p, Key.None, 0));
+    }
     public void QueueKeyDown(Key k) => _queue.Add(new Event(Kind.KeyDown, default, k, 0));
     public void QueueKeyUp(Key k) => _queue.Add(new Event(Kind.KeyUp, default, k, 0));
     public void QueueTouchBegin(int finger, Vector2 p) => _queue.Add(new Event(Kind.TouchBegin, p, Key.None, finger));
@@ -134,6 +146,7 @@ public sealed class InputSystem
             _work.Clear();
             Runtime.MarkVisualChange();
         }
+        Focus.Step();
         if (_overHandlers > 0 && _pointerSeen) SendOver();
     }
 
@@ -169,6 +182,7 @@ public sealed class InputSystem
                 _keyUp[(int)e.key] = true;
                 break;
             case Kind.Down:
+                Focus.PointerPressed();
                 _pointerSeen = true;
                 _pos = e.pos;
                 _held = true;
@@ -188,6 +202,7 @@ public sealed class InputSystem
                 PointerUp(e.pos);
                 break;
             case Kind.TouchBegin:
+                Focus.PointerPressed();
                 if (_touchCount < _touches.Length)
                     _touches[_touchCount++] = new Touch { fingerId = e.finger, position = e.pos, phase = TouchPhase.Began };
                 break;
@@ -209,6 +224,18 @@ public sealed class InputSystem
                     }
                 break;
         }
+    }
+
+    /// <summary>A press and release at <paramref name="p"/> now, as a tap there would be, but keeping the focus ring.</summary>
+    internal void TapFromKeyboard(Vector2 p)
+    {
+        _pointerSeen = true;
+        _pos = p;
+        _down = _up = true;
+        _held = false;
+        PointerDown(p);
+        PointerUp(p);
+        Runtime.MarkVisualChange();
     }
 
     // ----- pointer dispatch -----

@@ -458,6 +458,17 @@ internal sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IMember
 
     // ----- pointer picking -----
 
+    /// <summary>Offers every enabled collider's object to keyboard play, which keeps those with pointer handlers.</summary>
+    internal void CollectPointerTargets(KeyboardFocus focus)
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.isActiveAndEnabled || c.gameObject.isDestroyed) continue;
+            focus.Offer3D(c.gameObject, c.WorldBox());
+        }
+    }
+
     /// <summary>The nearest collider's object along the main camera's ray through the point (trigger volumes included).</summary>
     public GameObject? Pick(Vector2 screen)
     {

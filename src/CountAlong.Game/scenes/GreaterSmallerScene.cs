@@ -312,6 +312,8 @@ public static class GreaterSmallerScene
         var track = rt.gameObject.AddComponent<Image>();
         track.sprite = Assets.Load<Sprite>("Images/ui/card");
         track.preserveAspect = false;
+        // Keyboard play starts on the slider: arrows pull it, Enter or Space lets go.
+        rt.gameObject.AddComponent<FocusHint>().preferred = true;
 
         var fill = UI.Element("Fill", rt.transform);
         fill.Stretch(Vector2.Zero, new Vector2(1, 0), new Vector2(10, 4), new Vector2(10, 0));

@@ -23,7 +23,7 @@ public sealed class HomeButton : Component
     public override void Update()
     {
         var input = Runtime.Current?.Input;
-        if (input != null && input.GetKeyDown(Key.Escape)) goHome();
+        if (input != null && input.GetKeyDown(Key.Escape) && !DialogEscape.AnyOpen) goHome();
     }
 
     /// <summary>The button's tap handler.</summary>

@@ -224,6 +224,16 @@ public sealed class SettingsControllerScript : Component
             if (track != null) track.enabled = levels > 1;
             setNumsShapesByRgionForLevelSelection(sliderGo!);
             ShowLabels(sliderGo!, levels);
+            // Keyboard play starts on the slider; Enter there, or on a level's number, also presses "Ok".
+            var okGo = FindIn(dialog.transform, "Ok");
+            var hint = sliderGo!.AddComponent<FocusHint>();
+            hint.preferred = true;
+            hint.enterTaps = okGo;
+            for (int i = 0; i < sliderGo.transform.childCount; i++)
+            {
+                var label = sliderGo.transform.GetChild(i).gameObject;
+                if (label.GetComponent<Button>() != null) label.AddComponent<FocusHint>().enterTaps = okGo;
+            }
         }
         dialog.GetComponentInChildren<LevelChooserTitle>()?.Show(levelType);
         Wire(dialog, ok == null ? null : () => ok(levelType, slider == null ? currentLevel : (int)MathF.Truncate(slider.value)), cancel);
@@ -377,6 +387,7 @@ public sealed class SettingsControllerScript : Component
         rect.anchorMax = Vector2.One;
         rect.offsetMin = Vector2.Zero;
         rect.offsetMax = Vector2.Zero;
+        go.AddComponent<DialogEscape>();
     }
 
     /// <summary>The first child of "BackgroundPanel", which holds the text line and the buttons.</summary>

@@ -199,6 +199,22 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
     private int _frames;
 
+    public void SetPaused(bool paused)
+    {
+        for (int slot = 0; slot < MaxVoices; slot++)
+        {
+            ref var v = ref _voices[slot];
+            if (!v.Live) continue;
+            if (v.Kind == VoiceKind.Sound)
+            {
+                if (paused) Raylib.PauseSound(v.Set!.Copies[v.Copy]);
+                else Raylib.ResumeSound(v.Set!.Copies[v.Copy]);
+            }
+            else if (paused) Raylib.PauseMusicStream(v.Stream!.Music);
+            else Raylib.ResumeMusicStream(v.Stream!.Music);
+        }
+    }
+
     public void Update()
     {
         // Now and then, free the handles of clips that have finished by themselves.

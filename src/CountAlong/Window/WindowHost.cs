@@ -17,6 +17,7 @@ internal static class WindowHost
     private const double FrameSeconds = 1.0 / 60.0;
     private const float MaxStep = 0.1f;
     private const double SmallShare = 0.05;
+    private const int PausedSleepMs = 50;
     private const TraceLogLevel LogLevel = TraceLogLevel.Warning;
 
     /// <summary>
@@ -127,6 +128,10 @@ internal static class WindowHost
     private static bool Loop(Runtime rt, LaunchOptions o, FrameStats? stats, Renderer renderer, StopSignals signals, FirstStep first)
     {
         bool firstStepped = true;
+        // Restored once the first step is done: the preference store is that step's until then.
+        var placement = new WindowPlacement();
+        placement.Restore();
+        var focusWatch = new FocusWatch(enabled: !o.FixedStep && o.Input == null);
         var input = new InputMapper();
         // A screenshot file older than the run is not this run's.
         var runStart = DateTime.UtcNow.AddSeconds(-1);
@@ -145,13 +150,13 @@ internal static class WindowHost
         {
             if (GlfwInputHook.Active ? GlfwInputHook.TakeFullscreenPress() : Raylib.IsKeyPressed(KeyboardKey.F11))
             {
-                // A borderless window over the whole screen: true fullscreen would switch the monitor to
-                // the window's size, and the picture would be drawn at the old size in one corner.
-                Raylib.ToggleBorderlessWindowed();
+                placement.ToggleFullscreen();
                 force = true;
             }
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            placement.Note(w, h);
             bool focus = Raylib.IsWindowFocused();
+            rt.SetPaused(focusWatch.ShouldPause(focus, Raylib.IsWindowMinimized()));
             if (w != lastW || h != lastH || focus != lastFocus || Raylib.IsWindowResized()) force = true;
             lastW = w;
             lastH = h;
@@ -218,7 +223,10 @@ internal static class WindowHost
             SettledMemory.AfterFrame();
             ShaderCompiler.AfterFrame();
             Pace(ref next, period);
+            // A paused game waits for its window at a slower beat.
+            if (rt.Paused) Thread.Sleep(PausedSleepMs);
         }
+        placement.Finish();
 
         if (o.Screenshot == null) return true;
         renderer.Draw(rt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), screenshot: o.Screenshot);

@@ -69,6 +69,9 @@ public sealed class RecordingBackend : IAudioBackend
     public void Stop(int voice) => StoppedAt.TryAdd(voice, _rt.Clock.time);
     public void SetVolume(int voice, float volume) => Volume[voice] = volume;
     public void Update() { }
+    /// <summary>Each pause (true) and resume (false) of the output, in order.</summary>
+    public readonly List<bool> Pauses = new();
+    public void SetPaused(bool paused) => Pauses.Add(paused);
 
     public int VoiceOf(string clip) => Started.Single(s => s.clip == clip).voice;
 
