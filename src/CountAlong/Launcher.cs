@@ -23,7 +23,7 @@ public static class Launcher
         string first = o.Scene ?? GameSetup.FirstScene;
         if (!SceneRegistry.Contains(first))
         {
-            stderr.WriteLine($"countalong: unknown scene \"{first}\"");
+            stderr.WriteLine($"countalong: unknown scene \"{first}\"; the scenes are {string.Join(", ", SceneRegistry.Names.Order(StringComparer.Ordinal))}");
             return 2;
         }
 
@@ -56,7 +56,7 @@ public static class Launcher
         using var signals = StopSignals.Listen();
         Log.Configure(Path.Combine(dataDir, "log.txt"), o.LogStdout);
         StartTrace.Mark("log open");
-        bool hostFailed = false;
+        bool hostFailed = false, hostException = false;
         Runtime? rt = null;
         FrameStats? stats = o.Stats ? new FrameStats() : null;
         try
@@ -142,7 +142,7 @@ public static class Launcher
         {
             // A fault of the host itself: logged like a component's, and the run counts as failed.
             Log.Write("Exception: " + e);
-            hostFailed = true;
+            hostFailed = hostException = true;
         }
         finally
         {
@@ -151,7 +151,10 @@ public static class Launcher
 
         if (stats != null)
             foreach (var line in stats.Report()) stdout.WriteLine(line);
-        return hostFailed || (rt?.ExceptionCount ?? 0) > 0 ? 1 : 0;
+        int exceptions = rt?.ExceptionCount ?? 0;
+        if (exceptions > 0 || hostException)
+            stderr.WriteLine($"countalong: the run stopped with an error ({(hostException ? "in the host" : exceptions == 1 ? "1 exception" : exceptions + " exceptions")}); see the log {Path.Combine(dataDir, "log.txt")}");
+        return hostFailed || exceptions > 0 ? 1 : 0;
     }
 
     /// <summary>

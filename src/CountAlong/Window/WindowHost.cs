@@ -143,7 +143,7 @@ internal static class WindowHost
         // The frame stepped ahead is drawn whatever its step did, as if it had been stepped here.
         while (!Raylib.WindowShouldClose() && !signals.Requested && (firstStepped || (!rt.QuitRequested && rt.Clock.time < end)))
         {
-            if (GlfwInputHook.Active ? GlfwInputHook.TakeFullscreenPress() : Raylib.IsKeyPressed(KeyboardKey.F11))
+            if (GlfwInputHook.KeysActive ? GlfwInputHook.TakeFullscreenPress() : Raylib.IsKeyPressed(KeyboardKey.F11))
             {
                 // A borderless window over the whole screen: true fullscreen would switch the monitor to
                 // the window's size, and the picture would be drawn at the old size in one corner.
