@@ -44,6 +44,7 @@ internal static class WindowHost
         // So does the scene's first step, once its set-up is done and the device is open (a Start may play a clip).
         var firstStep = Task.Run(() => StepFirst(ready(), audioOpening.GetAwaiter().GetResult(), o.FixedStep));
         GlfwInputHook.FindAhead();
+        WindowIcon.DecodeAhead();
         SmallBatch.FindAhead();
         StartTrace.Mark("window opening");
         Raylib.InitWindow((int)Canvas.ReferenceWidth, (int)Canvas.ReferenceHeight, "CountAlong");
@@ -62,6 +63,7 @@ internal static class WindowHost
         ScaledPictures.WaitForCopies = o.FixedStep;
         try
         {
+            WindowIcon.Apply();
             FitToMonitor();
             Raylib.SetWindowMinSize(320, 180);
             StartTrace.Mark("window fitted");
