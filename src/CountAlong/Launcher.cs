@@ -54,7 +54,8 @@ public static class Launcher
 
         using var held = folderLock;
         using var signals = StopSignals.Listen();
-        Log.Configure(Path.Combine(dataDir, "log.txt"), o.LogStdout);
+        var folders = HostFolders.For(o.DataDir, dataDir);
+        Log.Configure(folders.LogFile, o.LogStdout);
         StartTrace.Mark("log open");
         bool hostFailed = false, hostException = false;
         Runtime? rt = null;
@@ -66,7 +67,7 @@ public static class Launcher
                 LaunchSettings.SettingsUrl = o.SettingsUrl;
                 LaunchSettings.PageUrl = o.PageUrl;
                 LaunchSettings.DataDir = dataDir;
-                FontAtlas.CacheDirectory = o.Headless ? null : Path.Combine(dataDir, "cache");
+                FontAtlas.CacheDirectory = o.Headless ? null : folders.Cache;
                 FirstFrameAssets.CacheDirectory = FontAtlas.CacheDirectory;
                 void OpenPlayerData()
                 {
@@ -153,7 +154,7 @@ public static class Launcher
             foreach (var line in stats.Report()) stdout.WriteLine(line);
         int exceptions = rt?.ExceptionCount ?? 0;
         if (exceptions > 0 || hostException)
-            stderr.WriteLine($"countalong: the run stopped with an error ({(hostException ? "in the host" : exceptions == 1 ? "1 exception" : exceptions + " exceptions")}); see the log {Path.Combine(dataDir, "log.txt")}");
+            stderr.WriteLine($"countalong: the run stopped with an error ({(hostException ? "in the host" : exceptions == 1 ? "1 exception" : exceptions + " exceptions")}); see the log {folders.LogFile}");
         return hostFailed || exceptions > 0 ? 1 : 0;
     }
 
