@@ -29,6 +29,10 @@ public sealed record ParseResult(LaunchOptions? Options, bool Help, string? Erro
     public static ParseResult Ok(LaunchOptions o) => new(o, false, null);
     public static ParseResult Fail(string message) => new(null, false, message);
     public static readonly ParseResult ShowHelp = new(null, true, null);
+    public static readonly ParseResult ShowVersion = new(null, false, null) { Version = true };
+
+    /// <summary>True for --version: print the version and exit.</summary>
+    public bool Version { get; init; }
 }
 
 /// <summary>Reads the command-line options of the executable, including the scripted input file.</summary>
@@ -54,6 +58,7 @@ public static class CommandLine
           --log-stdout          also print the log to standard output
           --stats               at quit, print frame timings and bytes allocated per frame
           --help                show this text
+          --version             print the version
         Exit status: 0 clean run (also after SIGTERM or Ctrl+C), 1 an exception escaped a component or the
         screenshot was not written, 2 unusable options, no display, or the data folder is in use.
         """;
@@ -107,6 +112,8 @@ public static class CommandLine
                 case "--help":
                 case "-h":
                     return ParseResult.ShowHelp;
+                case "--version":
+                    return ParseResult.ShowVersion;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--fixed-step": o = o with { FixedStep = true }; break;
                 case "--log-stdout": o = o with { LogStdout = true }; break;
@@ -145,7 +152,7 @@ public static class CommandLine
                     break;
                 }
                 default:
-                    return ParseResult.Fail(a.StartsWith('-') ? $"unknown option {a}" : $"unexpected argument \"{a}\"");
+                    return ParseResult.Fail((a.StartsWith('-') ? $"unknown option {a}" : $"unexpected argument \"{a}\"") + "; try --help");
             }
             if (value != null && a is "--headless" or "--fixed-step" or "--log-stdout" or "--stats")
                 return ParseResult.Fail($"option {a} takes no value");
@@ -171,6 +178,18 @@ public static class CommandLine
             o = o with { Input = script };
         }
         return ParseResult.Ok(o);
+    }
+
+    /// <summary>The program's version, as its file carries it (without the build's source revision).</summary>
+    public static string Version
+    {
+        get
+        {
+            var attribute = typeof(CommandLine).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false);
+            string v = attribute.Length > 0 ? ((System.Reflection.AssemblyInformationalVersionAttribute)attribute[0]).InformationalVersion : "0";
+            int plus = v.IndexOf('+');
+            return plus < 0 ? v : v[..plus];
+        }
     }
 
     /// <summary>A local date and time; a stated zone or offset is converted to local time.</summary>

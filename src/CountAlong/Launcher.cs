@@ -23,7 +23,7 @@ public static class Launcher
         string first = o.Scene ?? GameSetup.FirstScene;
         if (!SceneRegistry.Contains(first))
         {
-            stderr.WriteLine($"countalong: unknown scene \"{first}\"");
+            stderr.WriteLine($"countalong: unknown scene \"{first}\"; the scenes are {string.Join(", ", SceneRegistry.Names.Order(StringComparer.Ordinal))}");
             return 2;
         }
 
@@ -54,9 +54,10 @@ public static class Launcher
 
         using var held = folderLock;
         using var signals = StopSignals.Listen();
-        Log.Configure(Path.Combine(dataDir, "log.txt"), o.LogStdout);
+        var folders = HostFolders.For(o.DataDir, dataDir);
+        Log.Configure(folders.LogFile, o.LogStdout);
         StartTrace.Mark("log open");
-        bool hostFailed = false;
+        bool hostFailed = false, hostException = false;
         Runtime? rt = null;
         FrameStats? stats = o.Stats ? new FrameStats() : null;
         try
@@ -66,7 +67,7 @@ public static class Launcher
                 LaunchSettings.SettingsUrl = o.SettingsUrl;
                 LaunchSettings.PageUrl = o.PageUrl;
                 LaunchSettings.DataDir = dataDir;
-                FontAtlas.CacheDirectory = o.Headless ? null : Path.Combine(dataDir, "cache");
+                FontAtlas.CacheDirectory = o.Headless ? null : folders.Cache;
                 FirstFrameAssets.CacheDirectory = FontAtlas.CacheDirectory;
                 void OpenPlayerData()
                 {
@@ -143,7 +144,7 @@ public static class Launcher
         {
             // A fault of the host itself: logged like a component's, and the run counts as failed.
             Log.Write("Exception: " + e);
-            hostFailed = true;
+            hostFailed = hostException = true;
         }
         finally
         {
@@ -152,7 +153,10 @@ public static class Launcher
 
         if (stats != null)
             foreach (var line in stats.Report()) stdout.WriteLine(line);
-        return hostFailed || (rt?.ExceptionCount ?? 0) > 0 ? 1 : 0;
+        int exceptions = rt?.ExceptionCount ?? 0;
+        if (exceptions > 0 || hostException)
+            stderr.WriteLine($"countalong: the run stopped with an error ({(hostException ? "in the host" : exceptions == 1 ? "1 exception" : exceptions + " exceptions")}); see the log {folders.LogFile}");
+        return hostFailed || exceptions > 0 ? 1 : 0;
     }
 
     /// <summary>

@@ -8,10 +8,11 @@ public static partial class Program
     {
         StartTrace.Mark("main");
         ReturnFreedBlocks();
+        WindowsConsole.AttachToParent();
         var parsed = CommandLine.Parse(args);
-        if (parsed.Help)
+        if (parsed.Help || parsed.Version)
         {
-            Console.Out.WriteLine(CommandLine.Usage);
+            Console.Out.WriteLine(parsed.Help ? CommandLine.Usage : "CountAlong " + CommandLine.Version);
             return 0;
         }
         if (parsed.Options == null)

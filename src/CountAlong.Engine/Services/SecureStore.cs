@@ -16,6 +16,8 @@ public sealed class SecureStore
     private readonly PrefStore _store;
     private readonly byte[] _key;
     private readonly byte[] _iv;
+    private readonly Func<DES> _create;
+    private bool? _usable;
 
     public static readonly byte[] Salt = "CountAlong secure preferences v1"u8.ToArray();
     public const int Iterations = 100_000;
@@ -24,8 +26,12 @@ public sealed class SecureStore
     // caller that needs it while it is being derived waits for that instead of deriving it again.
     private static readonly Dictionary<string, Lazy<byte[]>> Derived = new(StringComparer.Ordinal);
 
-    public SecureStore(PrefStore store, string password)
+    public SecureStore(PrefStore store, string password) : this(store, password, DES.Create) { }
+
+    /// <summary>A store whose cipher comes from <paramref name="cipher"/> (tests give one the system refuses).</summary>
+    internal SecureStore(PrefStore store, string password, Func<DES> cipher)
     {
+        _create = cipher;
         _store = store ?? throw new ArgumentNullException(nameof(store));
         byte[] material = DeriveKeyAndIv(password ?? "");
         _key = material[..8];
@@ -57,8 +63,30 @@ public sealed class SecureStore
     /// <summary>The key under which a key name is stored: upper-case hex MD5 of its UTF-8 bytes.</summary>
     public static string HashKey(string key) => Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(key ?? "")));
 
+    /// <summary>
+    /// False where the system refuses the cipher (a system crypto without DES, as under Wine): nothing is
+    /// then kept or read, and callers go on with their defaults, the packaged settings.
+    /// </summary>
+    public bool Usable => _usable ??= Probe();
+
+    private bool Probe()
+    {
+        try
+        {
+            using var des = Cipher();
+            des.EncryptCbc(new byte[8], _iv, PaddingMode.None);
+            return true;
+        }
+        catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException or NotSupportedException)
+        {
+            Log.Once("secure-refused", "secure store: the system refuses its cipher (" + e.Message + "); stored settings are neither read nor kept, the packaged ones are used");
+            return false;
+        }
+    }
+
     public void SetString(string key, string value)
     {
+        if (!Usable) return;
         using var des = Cipher();
         byte[] cipher = des.EncryptCbc(Encoding.UTF8.GetBytes(value ?? ""), _iv, PaddingMode.PKCS7);
         _store.SetString(HashKey(key), Convert.ToBase64String(cipher));
@@ -68,7 +96,7 @@ public sealed class SecureStore
     public string GetString(string key, string defaultValue = "")
     {
         string hashed = HashKey(key);
-        if (!_store.HasKey(hashed)) return defaultValue;
+        if (!Usable || !_store.HasKey(hashed)) return defaultValue;
         string stored = _store.GetString(hashed, "");
         try
         {
@@ -90,7 +118,7 @@ public sealed class SecureStore
 
     private DES Cipher()
     {
-        var des = DES.Create();
+        var des = _create();
         des.Key = _key;
         return des;
     }

@@ -17,11 +17,11 @@ internal sealed unsafe class Backdrop : IDisposable
     private const int Texture2D = 0x0DE1, Rgba = 0x1908, Bgra = 0x80E1, UnsignedByte = 0x1401;
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000, Nearest = 0x2600;
 
-    [DllImport("libGL.so.1")] private static extern void glBindTexture(int target, uint texture);
-    [DllImport("libGL.so.1")] private static extern void glTexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, void* pixels);
-    [DllImport("libGL.so.1")] private static extern void glClear(uint mask);
-    [DllImport("libGL.so.1")] private static extern void glGetIntegerv(int name, int* values);
-    [DllImport("libGL.so.1")] private static extern void glGenTextures(int n, uint* textures);
+    private static void glBindTexture(int target, uint texture) => Gl.BindTexture(target, texture);
+    private static void glTexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, void* pixels) => Gl.TexImage2D(target, level, internalFormat, width, height, border, format, type, pixels);
+    private static void glClear(uint mask) => Gl.Clear(mask);
+    private static void glGetIntegerv(int name, int* values) => Gl.GetIntegerv(name, values);
+    private static void glGenTextures(int n, uint* textures) => Gl.GenTextures(n, textures);
     private const int ViewportName = 0x0BA2;
     private const uint DepthBufferBit = 0x0100, StencilBufferBit = 0x0400;
 

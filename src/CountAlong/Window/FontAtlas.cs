@@ -261,10 +261,9 @@ internal sealed unsafe class FontAtlas : IDisposable
             if (!_looked)
             {
                 _looked = true;
-                if (NativeLibrary.TryLoad("libGL.so.1", out var gl)
-                    && NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind)
-                    && NativeLibrary.TryGetExport(gl, "glTexParameteri", out var param)
-                    && NativeLibrary.TryGetExport(gl, "glGetTexParameteriv", out var get))
+                if (GladFunction.Find("glBindTexture") is var bind and not 0
+                    && GladFunction.Find("glTexParameteri") is var param and not 0
+                    && GladFunction.Find("glGetTexParameteriv") is var get and not 0)
                 {
                     _bind = (delegate* unmanaged[Cdecl]<int, uint, void>)bind;
                     _param = (delegate* unmanaged[Cdecl]<int, int, int, void>)param;

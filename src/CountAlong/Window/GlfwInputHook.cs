@@ -10,8 +10,10 @@ namespace CountAlong;
 /// the end of each event poll, so a press and release that arrive in one poll (a fast tap, a touch
 /// screen's short tap, a synthetic click) would be lost; this chains onto its GLFW callbacks and
 /// queues each transition, which the input mapper hands on in order.
-/// The GLFW inside the Raylib library is not exported, so its functions are found through the
-/// library's symbol table; where that fails, input falls back to Raylib's per-poll state.
+/// The GLFW inside the Raylib library is not exported. On Linux its functions are found through the
+/// library's symbol table; on Windows the window's message procedure is wrapped, and on macOS the
+/// content view's mouse methods (<see cref="WindowMessageHook"/>, <see cref="CocoaMouseHook"/>).
+/// Where none of that works, input falls back to Raylib's per-poll state.
 /// </summary>
 internal static unsafe class GlfwInputHook
 {
@@ -27,8 +29,11 @@ internal static unsafe class GlfwInputHook
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibMouse;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _raylibKey;
 
-    /// <summary>True once the callbacks are in place for the current window.</summary>
+    /// <summary>True once mouse transitions are queued for the current window.</summary>
     public static bool Active { get; private set; }
+
+    /// <summary>True when key transitions are queued too; otherwise keys are read from Raylib's state.</summary>
+    public static bool KeysActive { get; private set; }
 
     private static readonly string[] Setters = { "glfwSetMouseButtonCallback", "glfwSetKeyCallback" };
     private static Task<nint[]?>? _found;
@@ -37,13 +42,18 @@ internal static unsafe class GlfwInputHook
     /// Starts looking the setters up on a worker while the window opens: that reads the library's file
     /// and the process's memory map, a few milliseconds.
     /// </summary>
-    public static void FindAhead() => _found = Task.Run(() => RaylibSymbols.Find(Setters));
+    public static void FindAhead()
+    {
+        if (OperatingSystem.IsLinux()) _found = Task.Run(() => RaylibSymbols.Find(Setters));
+    }
 
     /// <summary>Installs the callbacks after the window is created; false (nothing changed) where it cannot.</summary>
     public static bool TryInstall()
     {
-        Active = false;
+        Active = KeysActive = false;
         _count = 0;
+        if (OperatingSystem.IsWindows()) return Active = KeysActive = WindowMessageHook.TryInstall((nint)Raylib.GetWindowHandle());
+        if (OperatingSystem.IsMacOS()) return Active = CocoaMouseHook.TryInstall();
         var symbols = _found != null ? _found.GetAwaiter().GetResult() : RaylibSymbols.Find(Setters);
         _found = null;
         if (symbols == null) return false;
@@ -54,7 +64,7 @@ internal static unsafe class GlfwInputHook
         var setKey = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)symbols[1];
         _raylibMouse = setMouse(window, &OnMouseButton);
         _raylibKey = setKey(window, &OnKey);
-        Active = true;
+        Active = KeysActive = true;
         return true;
     }
 
@@ -74,7 +84,15 @@ internal static unsafe class GlfwInputHook
         return pressed;
     }
 
-    private static void Add(Kind kind, int code)
+    /// <summary>Queues a key press or release by the window library's key code; F11 is the host's own. Negative codes are ignored.</summary>
+    internal static void AddKey(bool down, int key)
+    {
+        if (key < 0) return;
+        if (key == F11) _fullscreenPressed |= down;
+        else Add(down ? Kind.KeyDown : Kind.KeyUp, key);
+    }
+
+    internal static void Add(Kind kind, int code)
     {
         // A full queue (no poll for a long stall) keeps the oldest transitions; later ones show in Raylib's state.
         if (_count < Capacity) Queue[_count++] = new Transition(kind, code, Raylib.GetMousePosition());
@@ -92,8 +110,7 @@ internal static unsafe class GlfwInputHook
     {
         if (_raylibKey != null) _raylibKey(window, key, scancode, action, mods);
         // Held-key repeats (action 2) are no new press.
-        if (key == F11) _fullscreenPressed |= action == 1;
-        else if (action is 0 or 1) Add(action == 1 ? Kind.KeyDown : Kind.KeyUp, key);
+        if (action is 0 or 1) AddKey(action == 1, key);
     }
 }
 

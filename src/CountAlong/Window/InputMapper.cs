@@ -149,7 +149,7 @@ internal sealed class InputMapper
         }
         _touches.Update(_touchIds.AsSpan(0, touches), _touchPos.AsSpan(0, touches), input);
 
-        if (!GlfwInputHook.Active)
+        if (!GlfwInputHook.KeysActive)
         {
             var keys = KeyMap.Keys;
             for (int i = 0; i < keys.Length; i++)

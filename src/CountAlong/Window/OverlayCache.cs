@@ -170,8 +170,8 @@ internal sealed class OverlayCache : IDisposable
     private const int Bgra = 0x80E1, UnsignedByte = 0x1401;
     private static readonly unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> Blit =
         (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GladFunction.Find("glBlitFramebuffer");
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
-    private static extern unsafe void glReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
+    private static unsafe void glReadPixels(int x, int y, int width, int height, int format, int type, void* pixels) =>
+        Gl.ReadPixels(x, y, width, height, format, type, pixels);
 
     /// <summary>The index of the first quad after the 3D pass, or -1 when the frame has no 3D pass.</summary>
     private static int OverlayStart(FrameRecord record)

@@ -10,15 +10,14 @@ namespace CountAlong;
 /// </summary>
 internal sealed unsafe class SubBufferPresent
 {
-    private const string LibGL = "libGL.so.1";
     private readonly IntPtr _display;
     private readonly IntPtr _drawable;
     private readonly delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> _copy;
 
-    [DllImport(LibGL)] private static extern IntPtr glXGetCurrentDisplay();
-    [DllImport(LibGL)] private static extern IntPtr glXGetCurrentDrawable();
-    [DllImport(LibGL)] private static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
-    [DllImport(LibGL)] private static extern IntPtr glXGetProcAddressARB(byte* name);
+    private static IntPtr glXGetCurrentDisplay() => Glx.GetCurrentDisplay();
+    private static IntPtr glXGetCurrentDrawable() => Glx.GetCurrentDrawable();
+    private static IntPtr glXQueryExtensionsString(IntPtr display, int screen) => Glx.QueryExtensionsString(display, screen);
+    private static IntPtr glXGetProcAddressARB(byte* name) => Glx.GetProcAddressARB(name);
 
     private SubBufferPresent(IntPtr display, IntPtr drawable, IntPtr copy)
     {

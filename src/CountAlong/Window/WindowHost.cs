@@ -45,6 +45,7 @@ internal static class WindowHost
         // So does the scene's first step, once its set-up is done and the device is open (a Start may play a clip).
         var firstStep = Task.Run(() => StepFirst(ready(), audioOpening.GetAwaiter().GetResult(), o.FixedStep));
         GlfwInputHook.FindAhead();
+        WindowIcon.DecodeAhead();
         SmallBatch.FindAhead();
         StartTrace.Mark("window opening");
         Raylib.InitWindow((int)Canvas.ReferenceWidth, (int)Canvas.ReferenceHeight, "CountAlong");
@@ -63,6 +64,7 @@ internal static class WindowHost
         ScaledPictures.WaitForCopies = o.FixedStep;
         try
         {
+            WindowIcon.Apply();
             FitToMonitor();
             Raylib.SetWindowMinSize(320, 180);
             StartTrace.Mark("window fitted");
@@ -148,7 +150,7 @@ internal static class WindowHost
         // The frame stepped ahead is drawn whatever its step did, as if it had been stepped here.
         while (!Raylib.WindowShouldClose() && !signals.Requested && (firstStepped || (!rt.QuitRequested && rt.Clock.time < end)))
         {
-            if (GlfwInputHook.Active ? GlfwInputHook.TakeFullscreenPress() : Raylib.IsKeyPressed(KeyboardKey.F11))
+            if (GlfwInputHook.KeysActive ? GlfwInputHook.TakeFullscreenPress() : Raylib.IsKeyPressed(KeyboardKey.F11))
             {
                 placement.ToggleFullscreen();
                 force = true;

@@ -83,12 +83,14 @@ public class CommandLineTests : IDisposable
     {
         Assert.True(CommandLine.Parse(new[] { "--help" }).Help);
         Assert.True(CommandLine.Parse(new[] { "--headless", "--help" }).Help);
+        Assert.True(CommandLine.Parse(new[] { "--headless", "--version" }).Version);
     }
 
     public static TheoryData<string[], string> Unusable => new()
     {
-        { new[] { "--bogus" }, "unknown option --bogus" },
-        { new[] { "Demo" }, "unexpected argument \"Demo\"" },
+        { new[] { "--bogus" }, "unknown option --bogus; try --help" },
+        { new[] { "--scene", "Demo", "-v" }, "unknown option -v; try --help" },
+        { new[] { "Demo" }, "unexpected argument \"Demo\"; try --help" },
         { new[] { "--scene" }, "option --scene needs a value" },
         { new[] { "--data-dir", "--headless" }, "option --data-dir needs a value" },
         { new[] { "--seconds" }, "option --seconds needs a value" },

@@ -94,9 +94,11 @@ public class LaunchTests : EntryPointRun
     [Fact]
     public void AnExceptionInAComponentIsLoggedWithItsStackAndTheRunExitsWithOne()
     {
-        var (code, _, _) = Main("--headless", "--seconds", "2", "--scene", "HostTestThrowing", "--data-dir", _dir.Path);
+        var (code, _, stderr) = Main("--headless", "--seconds", "2", "--scene", "HostTestThrowing", "--data-dir", _dir.Path);
 
         Assert.Equal(1, code);
+        Assert.Equal($"countalong: the run stopped with an error (2 exceptions); see the log {Path.Combine(Path.GetFullPath(_dir.Path), "log.txt")}"
+            + Environment.NewLine, stderr);
         // The frame went on: the run lasted its two seconds.
         Assert.Equal(120, Runtime.Current!.Clock.frameCount);
         var log = File.ReadAllText(_dir.File("log.txt"));
@@ -166,7 +168,10 @@ public class LaunchTests : EntryPointRun
 
         (code, _, stderr) = Main("--headless", "--seconds", "1", "--scene", "NoSuchScene", "--data-dir", _dir.Path);
         Assert.Equal(2, code);
-        Assert.Equal("countalong: unknown scene \"NoSuchScene\"" + Environment.NewLine, stderr);
+        Assert.StartsWith("countalong: unknown scene \"NoSuchScene\"; the scenes are ", stderr);
+        Assert.Single(stderr.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        foreach (var scene in new[] { "Loading", "WelcomePage", "LearnNumbers", "GreaterSmaller", "Addition", "Subtraction" })
+            Assert.Contains(scene, stderr);
         // Nothing was started: no log file in the data folder.
         Assert.False(File.Exists(_dir.File("log.txt")));
 
@@ -179,6 +184,15 @@ public class LaunchTests : EntryPointRun
         (code, _, stderr) = Main("--data-dir", "  ");
         Assert.Equal(2, code);
         Assert.Equal("countalong: option --data-dir needs a value" + Environment.NewLine, stderr);
+    }
+
+    [Fact]
+    public void VersionPrintsTheProgramsVersionAndExitsClean()
+    {
+        var (code, stdout, stderr) = Main("--version");
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        Assert.Matches(@"^CountAlong \d+\.\d+\.\d+\r?\n$", stdout);
     }
 
     [Fact]

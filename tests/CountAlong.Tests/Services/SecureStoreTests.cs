@@ -100,4 +100,37 @@ public class SecureStoreTests : IDisposable
         Assert.Single(Log.Lines, l => l.Contains("VideoRewardRunTimeStamp cannot be deciphered"));
         Assert.DoesNotContain(Log.Lines, l => l.Contains("private value") || (stored.Length > 1 && l.Contains(stored)));
     }
+
+    /// <summary>A cipher whose key the system will not take, as a system crypto without DES answers.</summary>
+    private sealed class RefusedKeyDes : DES
+    {
+        public override byte[] Key { get => base.Key; set => throw new CryptographicException("Unknown error (0xc1000002)"); }
+        public override ICryptoTransform CreateDecryptor(byte[] rgbKey, byte[]? rgbIV) => throw new CryptographicException();
+        public override ICryptoTransform CreateEncryptor(byte[] rgbKey, byte[]? rgbIV) => throw new CryptographicException();
+        public override void GenerateIV() { }
+        public override void GenerateKey() { }
+    }
+
+    [Theory]
+    [InlineData("creating the cipher")]
+    [InlineData("setting its key")]
+    public void ACipherTheSystemRefusesIsLoggedOnceAndEveryReadGivesTheDefault(string refusedAt)
+    {
+        var prefs = PrefStore.InMemory();
+        new SecureStore(prefs, DeviceId).SetString("GameSettings", "{\"cached\":1}");
+        Func<DES> refused = refusedAt == "setting its key"
+            ? () => new RefusedKeyDes()
+            : () => throw new CryptographicException("Unknown error (0xc1000002)");
+        var secure = new SecureStore(prefs, DeviceId, refused);
+
+        Assert.False(secure.Usable);
+        secure.SetString("appInstallTimeStamp", "2024-05-01T10:00:00");
+        secure.SetString("appInstallTimeStamp", "2024-05-02T10:00:00");
+
+        Assert.Equal("packaged", secure.GetString("GameSettings", "packaged"));
+        Assert.Equal("", secure.GetString("appInstallTimeStamp"));
+        Assert.False(prefs.HasKey(SecureStore.HashKey("appInstallTimeStamp")));
+        Assert.Single(Log.Lines);
+        Assert.Contains("secure store: the system refuses its cipher", Log.Lines[0]);
+    }
 }
