@@ -12,6 +12,8 @@ public sealed class FocusHint : Component
     /// <summary>Enter and Space on this control tap it (a slider: let it go) and then this one.</summary>
     public GameObject? enterTaps;
     public float sliderStep = 1f;
+    /// <summary>Enter on this control is the game's, not a tap (a pad whose Enter submits what was typed); Space still taps it.</summary>
+    public bool leavesEnter;
 }
 
 /// <summary>
@@ -90,7 +92,8 @@ public sealed class KeyboardFocus
     internal void Step()
     {
         bool nav = _input.GetKeyDown(Key.Left) || _input.GetKeyDown(Key.Right) || _input.GetKeyDown(Key.Up) || _input.GetKeyDown(Key.Down) || _input.GetKeyDown(Key.Tab);
-        bool choose = _input.GetKeyDown(Key.Enter) || _input.GetKeyDown(Key.Space);
+        bool enter = _input.GetKeyDown(Key.Enter);
+        bool choose = enter || _input.GetKeyDown(Key.Space);
         int digit = -1;
         for (int d = 0; d <= 9; d++) if (_input.GetKeyDown(Key.Digit0 + d)) { digit = d; break; }
         if (!_ringShown && !nav && !choose && digit < 0 && _pendingNumber < 0) return;
@@ -125,7 +128,7 @@ public sealed class KeyboardFocus
         else if (choose && _typing) _typing = false;
         else if (choose)
         {
-            if (at >= 0 && _ringShown) Activate(at);
+            if (at >= 0 && _ringShown) { if (!enter || _targets[at].go.GetComponent<FocusHint>()?.leavesEnter != true) Activate(at); }
             else
             {
                 at = Default();

@@ -169,6 +169,10 @@ public static class DialogTemplates
                 button.GetComponent<Image>()!.preserveAspect = false;
                 SceneKit.AddText(button.transform, "Label", "", Centre, Vector2.Zero, new Vector2(110, 90), 54, Ink);
             }
+            // The ring starts on the middle key, two steps at most from any other; Enter on any key sends the answer.
+            var hint = button.gameObject.AddComponent<FocusHint>();
+            hint.leavesEnter = true;
+            hint.preferred = key == 4;
         }
         AddClose(window);
         root.AddComponent<ParentsGate>();

@@ -35,8 +35,8 @@ public static class GreaterSmallerScene
     public static readonly Vector3 MainCameraLooksAt = new(-100, 21f, 2.4f);
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    /// <summary>The level card's label box: inside the card's rim, its foot above the star's top.</summary>
-    public static readonly Vector2 LevelLabelSize = new(186, 46);
+    /// <summary>The level card's label box: on the card's white face (its outline takes a twelfth of the width on each side), its foot above the star's top.</summary>
+    public static readonly Vector2 LevelLabelSize = new(160, 46);
     private static readonly Color Ink = Color.Hex("#4A2C6F");
 
     private static readonly Color[] ZoneColors =

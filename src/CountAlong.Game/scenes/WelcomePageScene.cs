@@ -16,6 +16,7 @@ public static class WelcomePageScene
     public const string Name = "WelcomePage";
 
     public static readonly Vector2 TileSize = new(300, 225);
+    private const float GridScale = 0.96f;
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 TopRight = new(1, 1);
@@ -40,7 +41,9 @@ public static class WelcomePageScene
         var titleText = SceneKit.AddText(title.transform, "TitleText", "key:app.name", Centre, new Vector2(0, 4), new Vector2(420, 86), 50);
         titleText.gameObject.AddComponent<MultiLanguageScript>();
 
-        var games = UI.Element("Games", root).Place(Centre, new Vector2(0, -52), new Vector2(1080, 560));
+        // A little under full size and raised, so that the save notice has a band of its own below the name plates.
+        var games = UI.Element("Games", root).Place(Centre, new Vector2(0, -41), new Vector2(1080, 560));
+        games.transform.localScale = new Vector3(GridScale, GridScale, 1);
         foreach (var game in GameCatalogue.Games)
         {
             string sceneName = game.Scene;
@@ -80,7 +83,7 @@ public static class WelcomePageScene
         var parents = SceneKit.AddButton(root, "ParentsButton", "Images/ui/btn_lock", TopLeft, new Vector2(86, -56), new Vector2(90, 90), settings.OnParentZoneClicked);
         var caption = SceneKit.AddText(parents.transform, "Caption", "key:menu.parents", new Vector2(0.5f, 0), new Vector2(0, -16), new Vector2(160, 32), 21, DialogTemplates.Ink);
         caption.gameObject.AddComponent<MultiLanguageScript>();
-        SaveProblemNotice.AddTo(root, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(660, 28));
+        SaveProblemNotice.AddTo(root, new Vector2(0.5f, 0), new Vector2(0, 21), new Vector2(660, 28));
     }
 
     // Two rows of three as designed; more games make the rows longer and the tiles smaller to keep them in the frame.

@@ -15,12 +15,16 @@ public sealed class SaveProblemNotice : Component
     public static readonly Color Plate = new(0.55f, 0.08f, 0.12f, 0.88f);
 
     private GameObject? _plate;
+    private GameObject? _replaces;
     private Text? _text;
     private SaveProblem _shown;
     private string _language = "";
 
-    /// <summary>Adds the notice under <paramref name="parent"/>, hidden until a save fails.</summary>
-    public static SaveProblemNotice AddTo(Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    /// <summary>
+    /// Adds the notice under <paramref name="parent"/>, hidden until a save fails; while it shows, it
+    /// takes the place of <paramref name="replaces"/> (a line of lesser weight), which is hidden.
+    /// </summary>
+    public static SaveProblemNotice AddTo(Transform parent, Vector2 anchor, Vector2 position, Vector2 size, GameObject? replaces = null)
     {
         var root = UI.Element(ObjectName, parent).Place(anchor, position, size);
         var plate = UI.Element("Plate", root.transform);
@@ -41,6 +45,7 @@ public sealed class SaveProblemNotice : Component
         var notice = root.gameObject.AddComponent<SaveProblemNotice>();
         notice._plate = plate.gameObject;
         notice._text = text;
+        notice._replaces = replaces;
         plate.gameObject.SetActive(false);
         return notice;
     }
@@ -62,6 +67,7 @@ public sealed class SaveProblemNotice : Component
         _language = MultiLanguageScript.currentLang;
         if (_plate == null || _text == null) return;
         _plate.SetActive(problem != SaveProblem.None);
+        _replaces?.SetActive(problem == SaveProblem.None);
         if (problem != SaveProblem.None) ShellText.Show(_text, ShellText.Table().getString(KeyOf(problem)));
     }
 }

@@ -109,6 +109,36 @@ public class ParentsAreaTests : ShellFixture
         Assert.NotNull(rt.Scenes.Find(Panel + "Levels/AdditionGame"));
     }
 
+    [Fact]
+    public void On_the_pad_the_ring_starts_on_the_middle_key_space_taps_the_ringed_key_and_enter_sends_the_answer()
+    {
+        var rt = MenuWithGate("English");
+        var gate = rt.Gate();
+        Press(rt, Key.Down);
+        Assert.Equal("Digit5", rt.Input.Focus.focused?.name);
+
+        // Enter on a ringed key with nothing typed neither types that key nor costs a wait.
+        Press(rt, Key.Enter);
+        Assert.Equal(new[] { "", "" }, BoxTexts(rt));
+        Assert.False(gate.isWaiting);
+
+        (int row, int column) at = (1, 1);
+        foreach (int digit in new[] { gate.answer / 10, gate.answer % 10 })
+        {
+            (int row, int column) key = digit == 0 ? (3, 1) : ((digit - 1) / 3, (digit - 1) % 3);
+            for (; at.row < key.row; at.row++) Press(rt, Key.Down);
+            for (; at.row > key.row; at.row--) Press(rt, Key.Up);
+            for (; at.column < key.column; at.column++) Press(rt, Key.Right);
+            for (; at.column > key.column; at.column--) Press(rt, Key.Left);
+            Assert.Equal(ParentsGate.DigitName(digit), rt.Input.Focus.focused?.name);
+            Press(rt, Key.Space);
+        }
+        Assert.Equal(new[] { (gate.answer / 10).ToString(), (gate.answer % 10).ToString() }, BoxTexts(rt));
+        Press(rt, Key.Enter);
+        rt.Step();
+        Assert.NotNull(rt.Scenes.Find(Panel + "Levels/AdditionGame"));
+    }
+
     private static void Press(Runtime rt, Key key)
     {
         rt.Input.QueueKeyDown(key);

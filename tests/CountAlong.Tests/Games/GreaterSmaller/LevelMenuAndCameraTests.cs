@@ -163,7 +163,10 @@ public class LevelMenuAndCameraTests
             Assert.NotEqual("", label.text);
             Assert.Single(label.lines);
             Assert.True(label.lines[0].Width <= label.rectTransform.size.X, "level " + level + " is wider than its card");
-            Assert.True(label.renderedFontSize >= 18, "level " + level + " is shrunk to " + label.renderedFontSize);
+            // The card picture's outline is 20 of its 240 pixels on each side: the words stay on the white face.
+            float face = card.gameObject.GetComponent<RectTransform>()!.size.X * 200 / 240;
+            Assert.True(label.rectTransform.size.X <= face, "level " + level + "'s label reaches the card's outline");
+            Assert.True(label.renderedFontSize >= 20, "level " + level + " is shrunk to " + label.renderedFontSize);
             float labelFoot = label.rectTransform.anchoredPosition.Y - label.rectTransform.size.Y * 0.5f;
             float starTop = star.anchoredPosition.Y + star.size.Y * 0.5f;
             Assert.True(labelFoot > starTop, "level " + level + "'s label reaches the star");
