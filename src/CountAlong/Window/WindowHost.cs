@@ -130,9 +130,10 @@ internal static class WindowHost
     private static bool Loop(Runtime rt, LaunchOptions o, FrameStats? stats, Renderer renderer, StopSignals signals, FirstStep first)
     {
         bool firstStepped = true;
-        // Restored once the first step is done: the preference store is that step's until then.
+        // Restored once the first frame is shown: the preference store is the first step's until then,
+        // and the software back buffer takes a new size only as a shown window's does.
         var placement = new WindowPlacement();
-        placement.Restore();
+        bool placementPending = true;
         var focusWatch = new FocusWatch(enabled: !o.FixedStep && o.Input == null);
         var input = new InputMapper();
         // A screenshot file older than the run is not this run's.
@@ -156,7 +157,7 @@ internal static class WindowHost
                 force = true;
             }
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            placement.Note(w, h);
+            if (!placementPending) placement.Note(w, h);
             bool focus = Raylib.IsWindowFocused();
             rt.SetPaused(focusWatch.ShouldPause(focus, Raylib.IsWindowMinimized()));
             if (w != lastW || h != lastH || focus != lastFocus || Raylib.IsWindowResized()) force = true;
@@ -222,6 +223,12 @@ internal static class WindowHost
                 if (FirstFrameAssets.End() | renderer.TakeNewScene()) SettledMemory.CollectGarbage();
             }
             else Raylib.PollInputEvents();
+            if (placementPending && draw)
+            {
+                placementPending = false;
+                placement.Restore();
+                force = true;
+            }
             SettledMemory.AfterFrame();
             ShaderCompiler.AfterFrame();
             Pace(ref next, period);

@@ -29,7 +29,7 @@ internal sealed class WindowPlacement
         return (Math.Max(MinWidth, w), Math.Max(MinHeight, h));
     }
 
-    /// <summary>Called once, on the main thread, after the window is open and before its first frame.</summary>
+    /// <summary>Called once, on the main thread, after the window has shown its first frame.</summary>
     public void Restore()
     {
         _savedW = Prefs.GetInt(WidthKey, 0);
