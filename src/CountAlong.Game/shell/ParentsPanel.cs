@@ -37,6 +37,7 @@ public sealed class ParentsPanel : Component
         }
         window.Find("Levels/DeleteAll")?.gameObject.GetComponent<Button>()?.onClick.AddListener(DeleteAll);
         window.Find(ProgressLayout.OpenButtonName)?.gameObject.GetComponent<Button>()?.onClick.AddListener(ProgressPage.Open);
+        SoundControls.AddOpenButton(window);
         window.Find("x")?.gameObject.GetComponent<Button>()?.onClick.AddListener(() => Destroy(gameObject));
     }
 
