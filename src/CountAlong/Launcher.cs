@@ -89,8 +89,6 @@ public static class Launcher
                 StartTrace.Mark("prefs, device id, secure store");
 
                 rt = new Runtime(o.Now, headless: o.Headless);
-                // A recording of the sound mix replays the same questions (tools/audio/record-mix).
-                if (int.TryParse(Environment.GetEnvironmentVariable("COUNTALONG_SEED"), out var seed)) Rand.InitState(seed);
                 var clock = rt.Clock;
                 Analytics.Configure(Path.Combine(dataDir, Analytics.FileName), () => clock.Now);
                 // The first event of a run must not pay for cold code either; nothing here waits for it.
