@@ -36,6 +36,7 @@ public static class GameSetup
     {
         Runtime.AddRunReset(NumsTypeController.ResetState);
         Runtime.AddRunReset(BackAudioController.ResetState);
+        Runtime.AddRunReset(SoundVolumes.Apply);
         Runtime.AddRunReset(MultiLanguageScript.ResetShared);
         Runtime.AddRunReset(ShellState.ResetAll);
         Runtime.AddRunReset(DialogEscape.ResetState);

@@ -268,7 +268,8 @@ public static class Assets
             Log.Write("audio clip unreadable: " + path);
             return null;
         }
-        return new AudioClip(path, f, len.Value);
+        var level = ClipLevels.Of(path);
+        return new AudioClip(path, f, len.Value) { kind = level.kind, gain = level.gain };
     }
 
     private static FontAsset? LoadFont(string path)

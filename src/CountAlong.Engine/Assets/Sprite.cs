@@ -85,6 +85,9 @@ public sealed class AudioClip
     public string name { get; }
     public string file { get; }
     public float length { get; }
+    /// <summary>What it is to the mix, and the gain that brings it to its kind's level (from the clip level table).</summary>
+    public ClipKind kind { get; init; }
+    public float gain { get; init; } = 1f;
     public override string ToString() => name;
 }
 

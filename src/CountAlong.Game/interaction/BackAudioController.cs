@@ -31,6 +31,7 @@ public sealed class BackAudioController : Component
 
     public override void Start()
     {
+        SoundVolumes.Apply();
         isBackgroundAudioEnabled = true;
         if (Prefs.GetInt(PREF_KEY, 1) == 1)
         {

@@ -35,6 +35,7 @@ public sealed class ParentsPanel : Component
         }
         window.Find("Levels/DeleteAll")?.gameObject.GetComponent<Button>()?.onClick.AddListener(DeleteAll);
         window.Find(ProgressLayout.OpenButtonName)?.gameObject.GetComponent<Button>()?.onClick.AddListener(ProgressPage.Open);
+        SoundControls.AddOpenButton(window);
         window.Find("x")?.gameObject.GetComponent<Button>()?.onClick.AddListener(() => Destroy(gameObject));
         // In the place of the info line under the title: the only free band of the window, clear of its frame.
         SaveProblemNotice.AddTo(window, new Vector2(0.5f, 0.5f), new Vector2(0, 232), new Vector2(900, 34), window.Find("Info")?.gameObject);

@@ -8,11 +8,22 @@ namespace CountAlong;
 /// <summary>
 /// Sound output on the audio device. Short WAV clips are loaded whole, with a few aliases so that
 /// one-shots of the same clip overlap; OGG files and looping clips are streamed. Voices are handles
-/// that stay valid until their sound ends or is stopped.
+/// that stay valid until their sound ends or is stopped. The mixed output passes a peak limiter, so
+/// however many sounds meet, it never clips.
 /// </summary>
-internal sealed class RaylibAudio : IAudioBackend, IDisposable
+internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
     private const int CopiesPerClip = 4;
+
+    // The library mixes in 32-bit float stereo; the device's rate is not told, 48 kHz is the common one.
+    private static readonly PeakLimiter Limiter = new(2, 48000);
+
+    /// <summary>
+    /// "split" sends speech to the left channel only and everything else to the right, unlimited, so that a
+    /// recording of the output can tell the voice from the rest (tools/audio/record-mix).
+    /// </summary>
+    private static readonly bool SplitProbe = Environment.GetEnvironmentVariable("COUNTALONG_MIX_PROBE") == "split";
+    private const float LeftPan = 1f, RightPan = 0f;
 
     private sealed class SoundSet
     {
@@ -55,11 +66,21 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(restoreLevel);
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            if (!SplitProbe) Raylib.AttachAudioMixedProcessor(&LimitMix);
+            return new RaylibAudio();
+        }
         Log.Once("audio-none", "audio: no output device, running silent");
         Console.Error.WriteLine("countalong: no sound output device; the game runs silent");
         return null;
     }
+
+    // Runs on the device's thread for every mixed buffer.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void LimitMix(void* buffer, uint frames) => Limiter.Process(new Span<float>(buffer, (int)frames * 2));
+
+    private static float ProbePan(AudioClip clip) => clip.kind == ClipKind.Speech ? LeftPan : RightPan;
 
     public int Play(AudioClip clip, bool loop, float volume)
     {
@@ -101,6 +122,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         Release(set.Owner[copy]);
         var sound = set.Copies[copy];
         Raylib.SetSoundVolume(sound, volume);
+        if (SplitProbe) Raylib.SetSoundPan(sound, ProbePan(clip));
         Raylib.PlaySound(sound);
         int v = NewVoice(VoiceKind.Sound, set, copy, null);
         set.Owner[copy] = v;
@@ -131,6 +153,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         }
         s.Music.Looping = loop;
         Raylib.SetMusicVolume(s.Music, volume);
+        if (SplitProbe) Raylib.SetMusicPan(s.Music, ProbePan(clip));
         Raylib.SeekMusicStream(s.Music, 0);
         Raylib.PlayMusicStream(s.Music);
         int v = NewVoice(VoiceKind.Stream, null, 0, s);
@@ -245,6 +268,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             foreach (var s in pool) Raylib.UnloadMusicStream(s.Music);
         _sounds.Clear();
         _streams.Clear();
+        if (!SplitProbe) Raylib.DetachAudioMixedProcessor(&LimitMix);
         Raylib.CloseAudioDevice();
     }
 }
