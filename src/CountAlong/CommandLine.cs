@@ -21,6 +21,8 @@ public sealed record LaunchOptions
     public string? PageUrl { get; init; }
     public bool LogStdout { get; init; }
     public bool Stats { get; init; }
+    /// <summary>The shared random generator's seed; null seeds it from the clock.</summary>
+    public int? Seed { get; init; }
 }
 
 /// <summary>Outcome of reading the command line: options to run with, a request for help, or one line naming the problem.</summary>
@@ -53,6 +55,7 @@ public static class CommandLine
           --page-url URL        host page address whose query string the game reads
           --log-stdout          also print the log to standard output
           --stats               at quit, print frame timings and bytes allocated per frame
+          --seed N              seed of the random choices, so that a run can be repeated
           --help                show this text
         Exit status: 0 clean run (also after SIGTERM or Ctrl+C), 1 an exception escaped a component or the
         screenshot was not written, 2 unusable options, no display, or the data folder is in use.
@@ -119,6 +122,7 @@ public static class CommandLine
                 case "--screenshot":
                 case "--settings-url":
                 case "--page-url":
+                case "--seed":
                 {
                     if (!TakeValue(out var v) || string.IsNullOrWhiteSpace(v)) return ParseResult.Fail($"option {a} needs a value");
                     switch (a)
@@ -135,6 +139,11 @@ public static class CommandLine
                             if (s > MaxSeconds)
                                 return ParseResult.Fail($"--seconds can be at most {MaxSeconds} (a week of game time), not \"{v}\"");
                             o = o with { Seconds = s };
+                            break;
+                        case "--seed":
+                            if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                                return ParseResult.Fail($"--seed needs a whole number, not \"{v}\"");
+                            o = o with { Seed = seed };
                             break;
                         case "--now":
                             if (!TryParseNow(v, out var now))

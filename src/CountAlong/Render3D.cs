@@ -219,9 +219,11 @@ internal static unsafe class Render3D
     /// <summary>
     /// Draws the objects of the recorded frame that cover <paramref name="area"/>: solid meshes, then
     /// see-through ones, then the sprites (in their sorting order; the farthest first among equals, so
-    /// that clear edges blend over what is behind them). The caller has scissored to the area.
+    /// that clear edges blend over what is behind them). The caller has scissored to the area. The
+    /// picture fills <paramref name="view"/>, the letterbox in the target's pixels (y down) of a target
+    /// <paramref name="targetHeight"/> rows high, as the 2D interface does.
     /// </summary>
-    public static void Draw(Camera camera, FrameRecord frame, in PixelBounds area, Raylib_cs.Color? sky = null)
+    public static void Draw(Camera camera, FrameRecord frame, in PixelBounds area, in PixelBounds view, int targetHeight, Raylib_cs.Color? sky = null)
     {
         if (!Ready()) return;
         Rlgl.DrawRenderBatchActive();
@@ -234,7 +236,12 @@ internal static unsafe class Render3D
             camera.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
         SetLight();
         var floor = _floor;
-        if (floor != null) DrawFlatFloor(floor, c3, camera, sky);
+        if (floor != null) DrawFlatFloor(floor, c3, camera, view, sky);
+        // The whole window is the viewport the library keeps; the 3D projection has the canvas's shape,
+        // so it is drawn into the letterbox only. GL counts viewport rows from the bottom.
+        Span<int> kept = stackalloc int[4];
+        KeptViewport(kept, view, targetHeight);
+        Rlgl.Viewport(view.X0, targetHeight - view.Y1, view.X1 - view.X0, view.Y1 - view.Y0);
         Raylib.BeginMode3D(c3);
         LoadProjection(c3);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -263,7 +270,22 @@ internal static unsafe class Render3D
 
         Raylib.EndBlendMode();
         Raylib.EndMode3D();
+        Rlgl.Viewport(kept[0], kept[1], kept[2], kept[3]);
         Rlgl.SetClipPlanes(oldNear, oldFar);
+    }
+
+    /// <summary>The viewport in use before the pass; without GL's query, the whole target as the library sets it.</summary>
+    private static void KeptViewport(Span<int> kept, in PixelBounds view, int targetHeight)
+    {
+        if (_viewport != null)
+        {
+            fixed (int* p = kept) _viewport(ViewportQuery, p);
+            return;
+        }
+        kept[0] = 0;
+        kept[1] = 0;
+        kept[2] = Math.Max(view.X1, Raylib.GetRenderWidth());
+        kept[3] = targetHeight;
     }
 
     private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -377,7 +399,7 @@ internal static unsafe class Render3D
     /// The floor as one flat shape of its lit colour, in the 2D pass's pixels, clipped to the depth
     /// range of the camera as the 3D pass would clip it. Depth stays clear: nothing is under the floor.
     /// </summary>
-    private static unsafe void DrawFlatFloor(MeshRenderer floor, in Camera3D c3, Camera camera, Raylib_cs.Color? sky)
+    private static unsafe void DrawFlatFloor(MeshRenderer floor, in Camera3D c3, Camera camera, in PixelBounds box, Raylib_cs.Color? sky)
     {
         var world = floor.transform.localToWorldMatrix;
         Span<Vector3> corners = stackalloc Vector3[4];
@@ -386,10 +408,9 @@ internal static unsafe class Render3D
             var local = new Vector3(k is 0 or 3 ? -5f : 5f, 0f, k < 2 ? -5f : 5f);
             corners[k] = Flip(Vector3.Transform(local, world));
         }
-        int* vp = stackalloc int[4];
-        _viewport(ViewportQuery, vp);
-        float w = vp[2], h = vp[3];
+        float w = box.X1 - box.X0, h = box.Y1 - box.Y0;
         if (w <= 0 || h <= 0) return;
+        var at = new Vector2(box.X0, box.Y0);
         float near = MathF.Max(0.01f, camera.nearClipPlane), far = MathF.Max(camera.nearClipPlane + 1f, camera.farClipPlane);
         var view = Matrix4x4.CreateLookAt(c3.Position, c3.Target, c3.Up);
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(c3.FovY * MathF.PI / 180f, w / h, near, far);
@@ -402,13 +423,13 @@ internal static unsafe class Render3D
             Span<int> counts = stackalloc int[8];
             int pieces = FlatFloor.Around(outline[..count], w, h, points, counts);
             BeginFlat(s);
-            for (int k = 0; k < pieces; k++) Fan(points.Slice(k * FlatFloor.PiecePoints, counts[k]));
+            for (int k = 0; k < pieces; k++) Fan(points.Slice(k * FlatFloor.PiecePoints, counts[k]), at);
             EndFlat();
             return;
         }
         if (count == 0) return;
         BeginFlat(LitFloor(floor, _lightDir, _lightColor, _ambient));
-        Fan(outline[..count]);
+        Fan(outline[..count], at);
         EndFlat();
     }
 
@@ -445,13 +466,14 @@ internal static unsafe class Render3D
         Rlgl.Color4ub(c.R, c.G, c.B, 255);
     }
 
-    private static void Fan(ReadOnlySpan<Vector2> polygon)
+    /// <summary>A convex polygon in the letterbox's pixels, whose top-left corner is at <paramref name="at"/>.</summary>
+    private static void Fan(ReadOnlySpan<Vector2> polygon, Vector2 at)
     {
         for (int i = 1; i + 1 < polygon.Length; i++)
         {
-            Rlgl.Vertex2f(polygon[0].X, polygon[0].Y);
-            Rlgl.Vertex2f(polygon[i].X, polygon[i].Y);
-            Rlgl.Vertex2f(polygon[i + 1].X, polygon[i + 1].Y);
+            Rlgl.Vertex2f(at.X + polygon[0].X, at.Y + polygon[0].Y);
+            Rlgl.Vertex2f(at.X + polygon[i].X, at.Y + polygon[i].Y);
+            Rlgl.Vertex2f(at.X + polygon[i + 1].X, at.Y + polygon[i + 1].Y);
         }
     }
 

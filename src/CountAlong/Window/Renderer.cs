@@ -152,6 +152,8 @@ internal sealed class Renderer : IDisposable
         bool inPlace = InPlace;
         _box = inPlace ? new Letterbox(ox, oy, _window.Width, _window.Height) : new Letterbox(0, 0, _window.Width, _window.Height);
         var area = inPlace ? new PixelBounds(ox, oy, ox + tw, oy + th) : new PixelBounds(0, 0, tw, th);
+        _area = area;
+        _targetHeight = inPlace ? windowHeight : th;
         bool fresh = inPlace ? resized : EnsureFrame(tw, th);
         var scene = rt.Scenes.ActiveScene;
         bool newScene = _scene != null && !ReferenceEquals(scene, _scene);
@@ -220,6 +222,10 @@ internal sealed class Renderer : IDisposable
     }
 
     private bool _showWhole;
+    // The letterbox in the drawing target's pixels, and the target's height: the 3D pass fills the one
+    // the 2D interface does.
+    private PixelBounds _area;
+    private int _targetHeight;
 
     // COUNTALONG_CHECK_PARTIAL=N compares every Nth partly redrawn frame with the same frame drawn whole
     // and reports the pixels that differ on standard error: stale or missing pixels of the partial redraw.
@@ -553,7 +559,7 @@ internal sealed class Renderer : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 Raylib.EndBlendMode();
                 Rlgl.EnableBackfaceCulling();
-                Render3D.Draw(cam, _record, r, sky);
+                Render3D.Draw(cam, _record, r, _area, _targetHeight, sky);
                 Begin2D();
                 if (!blending) Rlgl.EnableColorBlend();
                 blending = true;
