@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using CountAlong.Engine;
 using CountAlong.Game;
+using CountAlong.Drawing;
 
 namespace CountAlong;
 

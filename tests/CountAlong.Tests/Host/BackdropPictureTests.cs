@@ -1,6 +1,7 @@
 using System.Numerics;
 using Xunit;
 using RColor = Raylib_cs.Color;
+using CountAlong.Drawing;
 
 namespace CountAlong.Tests.Host;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using CountAlong;
 using Xunit;
 using RColor = Raylib_cs.Color;
+using CountAlong.Drawing;
 
 namespace CountAlong.Tests.Host;
 

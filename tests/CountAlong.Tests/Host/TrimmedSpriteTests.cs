@@ -2,6 +2,7 @@ using System.Numerics;
 using CountAlong;
 using CountAlong.Engine;
 using Xunit;
+using CountAlong.Drawing;
 
 namespace CountAlong.Tests.Host;
 

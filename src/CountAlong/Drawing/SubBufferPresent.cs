@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// Shows parts of the back buffer on an X11 window without swapping, where the GL driver offers it

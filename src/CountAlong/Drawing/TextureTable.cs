@@ -1,4 +1,4 @@
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>What was noted of each texture by its GL id, found without a look-up by name.</summary>
 internal sealed class TextureTable<T> where T : class

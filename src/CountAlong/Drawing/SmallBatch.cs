@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// Replaces the library's default render batch (8192 quads, ~1.3 MiB of vertex arrays kept twice: on

@@ -3,7 +3,7 @@ using CountAlong.Engine;
 using Raylib_cs;
 using EColor = CountAlong.Engine.Color;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// Draws the 3D meshes of the scene seen by a camera, and the world's sprites as flat pictures

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// Where a picture's rows are each one opaque colour across the same columns (a board's plain middle,

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// Where the pictures are clear, noted when they are loaded: one flag per 8×8 block of texels, set

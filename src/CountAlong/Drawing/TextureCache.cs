@@ -3,7 +3,7 @@ using System.Diagnostics;
 using CountAlong.Engine;
 using Raylib_cs;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// One GPU texture per picture file, loaded on first use. Pixels are premultiplied by alpha, so edges

@@ -3,7 +3,7 @@ using CountAlong.Engine;
 using EColor = CountAlong.Engine.Color;
 using RColor = Raylib_cs.Color;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>A rectangle of whole target pixels, y down; X1 and Y1 are exclusive.</summary>
 internal readonly record struct PixelBounds(int X0, int Y0, int X1, int Y1)

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// Textures with no clear pixel at all, noted when their picture is loaded. A quad of such a texture

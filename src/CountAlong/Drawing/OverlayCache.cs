@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// The quads drawn over the 3D pass (the canvases and fades), kept composed in a clear target while

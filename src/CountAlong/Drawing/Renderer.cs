@@ -5,7 +5,7 @@ using EColor = CountAlong.Engine.Color;
 using EImage = CountAlong.Engine.Image;
 using RColor = Raylib_cs.Color;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// Draws one frame: the world seen by the main camera (background, sprites, particles), the 3D pass

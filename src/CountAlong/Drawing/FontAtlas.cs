@@ -5,7 +5,7 @@ using System.Runtime.InteropServices;
 using CountAlong.Engine;
 using Raylib_cs;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// The glyphs of one font and its fallback rendered once into a texture at a large size and drawn
