@@ -12,7 +12,7 @@ namespace CountAlong.Drawing;
 /// scaled. Placement is kept in em units so that text drawn at any size lines up with the engine's
 /// own advances.
 /// </summary>
-internal sealed unsafe class FontAtlas : IDisposable
+internal sealed unsafe class FontAtlas : IDisposable, IGlyphs
 {
     public const int BaseSize = 72;
     private const int Padding = 4;
