@@ -244,7 +244,7 @@ internal sealed unsafe class Backdrop : IDisposable
         BeginTopDown(fbo, width, height, viewport);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
-        Renderer.Emit(q);
+        Painter.Emit(q);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         EndTopDown(viewport);

@@ -139,7 +139,7 @@ internal sealed class OverlayCache : IDisposable
             if (x1 <= x0 || y1 <= y0) continue;
             // The target's rows run top-down, as the window's memory does.
             float u0 = (x0 + dx) / w, u1 = (x1 + dx) / w, v0 = (y0 + dy) / h, v1 = (y1 + dy) / h;
-            Renderer.Emit(new RecordedQuad(_target.Texture.Id, new Vector2(x0, y1), new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1),
+            Painter.Emit(new RecordedQuad(_target.Texture.Id, new Vector2(x0, y1), new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1),
                 new Vector2(u0, v1), new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new RColor(255, 255, 255, 255), false));
         }
     }
@@ -222,8 +222,8 @@ internal sealed class OverlayCache : IDisposable
             {
                 ref readonly var q = ref record.At(i);
                 if (!q.Bounds.Overlaps(g)) continue;
-                Renderer.BlendFor(q.Opaque, ref blending);
-                Renderer.Emit(q);
+                Painter.BlendFor(q.Opaque, ref blending);
+                Painter.Emit(q);
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.PopMatrix();

@@ -12,7 +12,7 @@ namespace CountAlong.Drawing;
 /// position, direction and model matrix is mirrored in z here and nowhere else. Surfaces are lit by
 /// one directional light plus ambient light; colours are premultiplied, as everywhere in the host.
 /// </summary>
-internal static unsafe class Render3D
+internal sealed unsafe class Render3D
 {
     private const string VertexShader = """
         #version 330
@@ -105,7 +105,7 @@ internal static unsafe class Render3D
         }
         """;
 
-    // Pictures on flat faces (the numerals on tiles and signs): lit once per face like the flat-face
+    // _pictures on flat faces (the numerals on tiles and signs): lit once per face like the flat-face
     // shader, sampled and blended per pixel like the textured one.
     private const string FacePictureVertexShader = """
         #version 330
@@ -161,7 +161,7 @@ internal static unsafe class Render3D
         public Matrix4x4 local;
     }
 
-    private static bool _ready, _failed;
+    private bool _ready, _failed;
     /// <summary>A lit shader, the material that draws with it, and where its light goes.</summary>
     private struct LitShader
     {
@@ -174,18 +174,20 @@ internal static unsafe class Render3D
         public int clip;
     }
 
-    // Pictures; opaque surfaces of one colour; the same when their faces are flat; pictures on flat faces.
-    private static LitShader _textured, _solid, _face, _facePicture;
-    private static Shader _floorShader;
-    private static Part _box, _plane, _quad;
+    // _pictures; opaque surfaces of one colour; the same when their faces are flat; pictures on flat faces.
+    private LitShader _textured, _solid, _face, _facePicture;
+    private Shader _floorShader;
+    private Part _box, _plane, _quad;
     // Round meshes at each level of detail of PrimitiveGeometry.DetailSlices.
-    private static Part[] _spheres = [], _cylinders = [], _capsules = [];
-    private static Vector3 _lightDir, _lightColor, _ambient;
-    /// <summary>The renderer's pictures, so that one drawn in 2D and 3D is loaded once.</summary>
-    internal static TextureCache Textures { get; set; } = new();
-    private static readonly List<MeshRenderer> SeeThrough = new(32);
-    private static readonly List<SpriteRenderer> Sprites = new(32);
-    private static readonly List<(float depth, SpriteRenderer sr)> Pictures = new(64);
+    private Part[] _spheres = [], _cylinders = [], _capsules = [];
+    private Vector3 _lightDir, _lightColor, _ambient;
+    // The renderer's pictures, so that one drawn in 2D and 3D is loaded once.
+    private readonly TextureCache _textures;
+
+    public Render3D(TextureCache textures) => _textures = textures;
+    private readonly List<MeshRenderer> _seeThrough = new(32);
+    private readonly List<SpriteRenderer> _sprites = new(32);
+    private readonly List<(float depth, SpriteRenderer sr)> _pictures = new(64);
     private static readonly IComparer<(float depth, SpriteRenderer sr)> FarthestFirst =
         Comparer<(float depth, SpriteRenderer sr)>.Create(static (a, b) => b.depth.CompareTo(a.depth));
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
@@ -197,7 +199,7 @@ internal static unsafe class Render3D
     /// picture fills <paramref name="view"/>, the letterbox in the target's pixels (y down) of a target
     /// <paramref name="targetHeight"/> rows high, as the 2D interface does.
     /// </summary>
-    public static void Draw(Camera camera, FrameRecord frame, in PixelBounds area, in PixelBounds view, int targetHeight, Raylib_cs.Color? sky = null)
+    public void Draw(Camera camera, FrameRecord frame, in PixelBounds area, in PixelBounds view, int targetHeight, Raylib_cs.Color? sky = null)
     {
         if (!Ready()) return;
         Rlgl.DrawRenderBatchActive();
@@ -220,8 +222,8 @@ internal static unsafe class Render3D
         LoadProjection(c3);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
 
-        SeeThrough.Clear();
-        Sprites.Clear();
+        _seeThrough.Clear();
+        _sprites.Clear();
         // Solid surfaces cover what is behind them: drawn without blending.
         Rlgl.DisableColorBlend();
         int n = frame.ObjectCount;
@@ -229,18 +231,18 @@ internal static unsafe class Render3D
         {
             ref readonly var o = ref frame.ObjectAt(i);
             if (!o.Bounds.Overlaps(area)) continue;
-            if (o.Key is SpriteRenderer sr) { Sprites.Add(sr); continue; }
+            if (o.Key is SpriteRenderer sr) { _sprites.Add(sr); continue; }
             var r = (MeshRenderer)o.Key;
             if (r == floor) continue;
-            // Pictures with clear parts draw after the solid surfaces, so that what is behind them shows.
-            if (!IsSolid(r)) SeeThrough.Add(r);
+            // _pictures with clear parts draw after the solid surfaces, so that what is behind them shows.
+            if (!IsSolid(r)) _seeThrough.Add(r);
             else DrawRenderer(r, o.Bounds, FlatFaced(r) ? _face : _solid);
         }
         Rlgl.EnableColorBlend();
-        for (int i = 0; i < SeeThrough.Count; i++) DrawRenderer(SeeThrough[i], Everything, FlatFaced(SeeThrough[i]) ? _facePicture : Textured());
-        SeeThrough.Clear();
-        if (Sprites.Count > 0) DrawSprites(camera, Sprites);
-        Sprites.Clear();
+        for (int i = 0; i < _seeThrough.Count; i++) DrawRenderer(_seeThrough[i], Everything, FlatFaced(_seeThrough[i]) ? _facePicture : Textured());
+        _seeThrough.Clear();
+        if (_sprites.Count > 0) DrawSprites(camera, _sprites);
+        _sprites.Clear();
 
         Raylib.EndBlendMode();
         Raylib.EndMode3D();
@@ -249,7 +251,7 @@ internal static unsafe class Render3D
     }
 
     /// <summary>The viewport in use before the pass; without GL's query, the whole target as the library sets it.</summary>
-    private static void KeptViewport(Span<int> kept, in PixelBounds view, int targetHeight)
+    private void KeptViewport(Span<int> kept, in PixelBounds view, int targetHeight)
     {
         if (_viewport != null)
         {
@@ -279,7 +281,7 @@ internal static unsafe class Render3D
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
-    private static bool Ready()
+    private bool Ready()
     {
         if (!_ready)
         {
@@ -291,14 +293,14 @@ internal static unsafe class Render3D
     }
 
     // The recorded frame's floor as FloorOf found it; every rectangle of the frame draws it alike.
-    private static MeshRenderer? _floor;
+    private MeshRenderer? _floor;
 
     /// <summary>
     /// Finds the floor that the recorded frame lays down flat (null: none, drawn as a mesh if there is
     /// one), for its drawing. The caller redraws the whole 3D picture when this changes: a flat floor and
     /// a mesh one meet the surfaces standing on them in slightly different edge pixels.
     /// </summary>
-    public static MeshRenderer? FloorOf(Camera camera, FrameRecord frame)
+    public MeshRenderer? FloorOf(Camera camera, FrameRecord frame)
     {
         _floor = Ready() && !camera.orthographic ? FindFloor(camera, frame) : null;
         FloorColour = null;
@@ -315,9 +317,9 @@ internal static unsafe class Render3D
     /// under the 3D pass may be cleared to it; the pass, given the sky's colour, then paints the sky
     /// around the floor instead of the floor (looking down at the ground, that is almost nothing).
     /// </summary>
-    public static Raylib_cs.Color? FloorColour { get; private set; }
+    public Raylib_cs.Color? FloorColour { get; private set; }
 
-    private static Raylib_cs.Color LitFloor(MeshRenderer floor, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
+    private Raylib_cs.Color LitFloor(MeshRenderer floor, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
     {
         var t = Premultiply(floor.material?.color ?? EColor.white);
         var normal = Flip(FloorNormal(floor.transform.localToWorldMatrix));
@@ -329,7 +331,7 @@ internal static unsafe class Render3D
     /// The floor of the frame, when it can be laid down flat: the first solid plane that the camera
     /// sees from above and that nothing else in the frame reaches under; null otherwise.
     /// </summary>
-    private static MeshRenderer? FindFloor(Camera camera, FrameRecord frame)
+    private MeshRenderer? FindFloor(Camera camera, FrameRecord frame)
     {
         if (_viewport == null) return null;
         int n = frame.ObjectCount;
@@ -363,7 +365,7 @@ internal static unsafe class Render3D
     /// The floor as one flat shape of its lit colour, in the 2D pass's pixels, clipped to the depth
     /// range of the camera as the 3D pass would clip it. Depth stays clear: nothing is under the floor.
     /// </summary>
-    private static unsafe void DrawFlatFloor(MeshRenderer floor, in Camera3D c3, Camera camera, in PixelBounds box, Raylib_cs.Color? sky)
+    private unsafe void DrawFlatFloor(MeshRenderer floor, in Camera3D c3, Camera camera, in PixelBounds box, Raylib_cs.Color? sky)
     {
         var world = floor.transform.localToWorldMatrix;
         Span<Vector3> corners = stackalloc Vector3[4];
@@ -397,13 +399,13 @@ internal static unsafe class Render3D
         EndFlat();
     }
 
-    private static bool _floorTried;
+    private bool _floorTried;
 
     /// <summary>
     /// The flat floor's shader, made when a floor is first laid flat: a scene whose floor never is (Counting's)
     /// does not keep a program it does not use (under software GL most of a megabyte).
     /// </summary>
-    private static Shader FloorShader()
+    private Shader FloorShader()
     {
         if (_floorTried) return _floorShader;
         _floorTried = true;
@@ -418,7 +420,7 @@ internal static unsafe class Render3D
     }
 
     /// <summary>Starts flat shapes of one colour in the 2D pass's pixels, unblended and sampling nothing.</summary>
-    private static void BeginFlat(Raylib_cs.Color c)
+    private void BeginFlat(Raylib_cs.Color c)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -441,7 +443,7 @@ internal static unsafe class Render3D
         }
     }
 
-    private static void EndFlat()
+    private void EndFlat()
     {
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
@@ -453,7 +455,7 @@ internal static unsafe class Render3D
 
     private const int ViewportQuery = 0x0BA2;
     // glGetIntegerv as the native library loaded it; without it the floor is drawn as a mesh.
-    private static delegate* unmanaged<int, int*, void> _viewport;
+    private delegate* unmanaged<int, int*, void> _viewport;
 
     private static readonly PixelBounds Everything = PixelBounds.Around(float.NaN, 0, 0, 0);
 
@@ -463,7 +465,7 @@ internal static unsafe class Render3D
     /// <summary>An opaque surface of one colour, without a picture.</summary>
     private static bool IsSolid(MeshRenderer r) => r.sprite == null && r.material?.textureFile == null && (r.material?.color.a ?? 1f) >= 1f;
 
-    private static void Init()
+    private void Init()
     {
         _ready = true;
         (_clipped, _clippedTried) = (null, false);
@@ -510,7 +512,7 @@ internal static unsafe class Render3D
         _quad.local *= Matrix4x4.CreateRotationX(MathF.PI / 2);
     }
 
-    private static bool TryLoadLit(string vertex, string fragment, out LitShader lit, bool pictured = false)
+    private bool TryLoadLit(string vertex, string fragment, out LitShader lit, bool pictured = false)
     {
         lit = default;
         var shader = ShaderCompiler.Load(vertex, fragment);
@@ -581,7 +583,7 @@ internal static unsafe class Render3D
         };
     }
 
-    private static void SetLight()
+    private void SetLight()
     {
         LightNow(out _lightDir, out _lightColor, out _ambient);
         if (_textured.shader.Id != 0) SetLight(_textured);
@@ -591,7 +593,7 @@ internal static unsafe class Render3D
         if (_clipped is { } clipped) SetLight(clipped);
     }
 
-    private static void SetLight(in LitShader lit)
+    private void SetLight(in LitShader lit)
     {
         Raylib.SetShaderValue(lit.shader, lit.lightDir, _lightDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit.shader, lit.lightColor, _lightColor, ShaderUniformDataType.Vec3);
@@ -599,7 +601,7 @@ internal static unsafe class Render3D
     }
 
     /// <summary>Draws one mesh with <paramref name="lit"/>; round meshes get the detail their size on screen (<paramref name="bounds"/>) needs.</summary>
-    private static void DrawRenderer(MeshRenderer r, in PixelBounds bounds, LitShader lit)
+    private void DrawRenderer(MeshRenderer r, in PixelBounds bounds, LitShader lit)
     {
         if (lit.shader.Id == 0) return;
         // A trimmed picture on a plane: the plane is narrowed to the part its texels show. Other shapes
@@ -612,7 +614,7 @@ internal static unsafe class Render3D
             else if (Clipped() is { } clipped)
             {
                 lit = clipped;
-                var t = Textures.Get(cut.textureFile, whole: true);
+                var t = _textures.Get(cut.textureFile, whole: true);
                 if (t.Id == 0) return;
                 var rc = cut.rect;
                 clip = new Vector4(rc.x / (float)t.Width, rc.y / (float)t.Height, (rc.x + rc.width) / (float)t.Width, (rc.y + rc.height) / (float)t.Height);
@@ -626,7 +628,7 @@ internal static unsafe class Render3D
         var sprite = r.sprite;
         if (sprite != null)
         {
-            var t = Textures.Get(sprite.textureFile, whole: true);
+            var t = _textures.Get(sprite.textureFile, whole: true);
             if (t.Id == 0) return;
             texture = t;
             var rc = sprite.rect;
@@ -640,7 +642,7 @@ internal static unsafe class Render3D
         }
         else if (mat?.textureFile != null)
         {
-            var t = Textures.Get(mat.textureFile, whole: true);
+            var t = _textures.Get(mat.textureFile, whole: true);
             if (t.Id != 0) texture = t;
         }
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
@@ -661,19 +663,19 @@ internal static unsafe class Render3D
         }
     }
 
-    private static void DrawSprites(Camera camera, List<SpriteRenderer> sprites)
+    private void DrawSprites(Camera camera, List<SpriteRenderer> sprites)
     {
         var camPos = camera.transform.position;
         var forward = camera.transform.forward;
-        Pictures.Clear();
+        _pictures.Clear();
         for (int i = 0; i < sprites.Count; i++)
-            Pictures.Add((Vector3.Dot(sprites[i].transform.position - camPos, forward), sprites[i]));
+            _pictures.Add((Vector3.Dot(sprites[i].transform.position - camPos, forward), sprites[i]));
         // Stable: sorting orders first (the list arrives in that order), then depth within one order.
         int start = 0;
-        for (int i = 1; i <= Pictures.Count; i++)
+        for (int i = 1; i <= _pictures.Count; i++)
         {
-            if (i < Pictures.Count && Pictures[i].sr.sortingOrder == Pictures[start].sr.sortingOrder) continue;
-            if (i - start > 1) Pictures.Sort(start, i - start, FarthestFirst);
+            if (i < _pictures.Count && _pictures[i].sr.sortingOrder == _pictures[start].sr.sortingOrder) continue;
+            if (i - start > 1) _pictures.Sort(start, i - start, FarthestFirst);
             start = i;
         }
         Rlgl.DrawRenderBatchActive();
@@ -682,18 +684,18 @@ internal static unsafe class Render3D
         var lit = _facePicture;
         Raylib.SetShaderValue(lit.shader, lit.ambient, Vector3.One, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit.shader, lit.lightColor, Vector3.Zero, ShaderUniformDataType.Vec3);
-        for (int i = 0; i < Pictures.Count; i++) DrawSprite(Pictures[i].sr, lit);
+        for (int i = 0; i < _pictures.Count; i++) DrawSprite(_pictures[i].sr, lit);
         Rlgl.DrawRenderBatchActive();
         SetLight(lit);
         Rlgl.EnableBackfaceCulling();
-        Pictures.Clear();
+        _pictures.Clear();
     }
 
     /// <summary>Draws a picture standing in the world with the flat-face picture shader (<paramref name="lit"/>, set up unlit): one program fewer.</summary>
-    private static void DrawSprite(SpriteRenderer sr, in LitShader lit)
+    private void DrawSprite(SpriteRenderer sr, in LitShader lit)
     {
         var sprite = sr.sprite!;
-        var t = Textures.Get(sprite.textureFile, whole: true);
+        var t = _textures.Get(sprite.textureFile, whole: true);
         if (t.Id == 0) return;
         var rc = sprite.rect;
         float u = rc.x / (float)t.Width, v = rc.y / (float)t.Height, w = rc.width / (float)t.Width, h = rc.height / (float)t.Height;
@@ -722,13 +724,13 @@ internal static unsafe class Render3D
         return Matrix4x4.CreateScale(su, 1, sv) * Matrix4x4.CreateTranslation(5f * su - 5f + 10f * u0, 0, 5f * sv - 5f + 10f * v0);
     }
 
-    private static bool _texturedTried;
+    private bool _texturedTried;
 
     /// <summary>
     /// The shader for pictures on round shapes, lit per pixel; made when first needed (neither 3D game has
     /// one: under software GL a program keeps most of a megabyte). Its shader is 0 when it did not compile.
     /// </summary>
-    private static LitShader Textured()
+    private LitShader Textured()
     {
         if (_texturedTried) return _textured;
         _texturedTried = true;
@@ -737,11 +739,11 @@ internal static unsafe class Render3D
         return _textured;
     }
 
-    private static LitShader? _clipped;
-    private static bool _clippedTried;
+    private LitShader? _clipped;
+    private bool _clippedTried;
 
     /// <summary>The textured shader that drops texels past the picture's own; made when first needed (no game needs it yet).</summary>
-    private static LitShader? Clipped()
+    private LitShader? Clipped()
     {
         if (_clippedTried) return _clipped;
         _clippedTried = true;
@@ -758,7 +760,7 @@ internal static unsafe class Render3D
     }
 
     /// <param name="mesh">A placement in the mesh's own space before it is fitted (a plane narrowed to a picture's part).</param>
-    private static void DrawPart(in Part part, in Matrix4x4 world, Raylib_cs.Material material, in Matrix4x4? mesh = null)
+    private void DrawPart(in Part part, in Matrix4x4 world, Raylib_cs.Material material, in Matrix4x4? mesh = null)
     {
         // Fit the mesh in raylib's space, mirror into the engine's, place it, mirror back: winding is kept.
         var m = part.local * Mirror * world * Mirror;

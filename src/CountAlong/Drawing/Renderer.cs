@@ -8,16 +8,13 @@ using RColor = Raylib_cs.Color;
 namespace CountAlong.Drawing;
 
 /// <summary>
-/// Draws one frame: the world seen by the main camera (background, sprites, particles), the 3D pass
-/// (meshes, and the sprites too under a perspective camera, so that they take part in depth), the
-/// world canvases seen through the camera, the screen canvases over them, and the screen fades over
-/// everything. Everything 2D is recorded as textured quads with premultiplied colours, mapped canvas
-/// pixels → letterbox; the 3D pass is a marker in that list.
+/// One frame in stages: place it in the window (the letterbox, the target), build its record from the
+/// scene (<see cref="FrameBuilder"/>, no GL), note the scene and the 3D pass's flat floor, then paint
+/// what changed (<see cref="Painter"/>) and present it.
 /// <para>
-/// A frame costs what changed: the picture is kept in a target of the letterbox's size, the quads and
-/// 3D objects of this frame are compared with the last frame's, and only the rectangles around what
-/// differs are cleared and drawn again (scissored, replaying just the quads that touch them). The
-/// window then gets the target in one opaque copy. In software rendering that is most of the saving.
+/// A frame costs what changed: the quads and 3D objects of this frame are compared with the last
+/// frame's, and only the rectangles around what differs are cleared and drawn again (scissored,
+/// replaying just the quads that touch them). In software rendering that is most of the saving.
 /// </para>
 /// </summary>
 internal sealed class Renderer : IDisposable, IFrameSources
@@ -25,13 +22,14 @@ internal sealed class Renderer : IDisposable, IFrameSources
     private readonly TextureCache _textures = new();
     private readonly FontCache _fonts = new();
     private Texture2D _dot;
-    private RenderTexture2D _frame;
     private Letterbox _box, _window;
     private readonly FrameRecord _record = new();
     private readonly FrameBuilder _builder;
     private readonly OverlayCache _overlay = new();
     private SubBufferPresent? _sub;
-    private Backdrop? _backdrop;
+    // Made when the window is open.
+    private Painter _painter = null!;
+    private Render3D _pass = null!;
     private object? _scene;
     private int _windowWidth, _windowHeight;
     private long _lastWholeShow;
@@ -47,8 +45,9 @@ internal sealed class Renderer : IDisposable, IFrameSources
     {
         _sub = SubBufferPresent.ForCurrentContext();
         if (_sub != null) Log.Write("window: frames show only the rectangles that changed");
-        Render3D.Textures = _textures;
-        if (_sub != null && Environment.GetEnvironmentVariable("COUNTALONG_NO_BACKDROP") != "1") _backdrop = Backdrop.ForCurrentContext();
+        _pass = new Render3D(_textures);
+        var backdrop = _sub != null && Environment.GetEnvironmentVariable("COUNTALONG_NO_BACKDROP") != "1" ? Backdrop.ForCurrentContext() : null;
+        _painter = new Painter(_record, _overlay, _pass, backdrop, inPlace: _sub != null);
         _white = Rlgl.GetTextureIdDefault();
         OpaqueTextures.Add(_white);
         _dot = MakeDot(64);
@@ -79,6 +78,39 @@ internal sealed class Renderer : IDisposable, IFrameSources
     {
         ScaledPictures.NextFrame(_textures, _letGo);
         ForgetUnloaded();
+        bool fresh = Place(windowWidth, windowHeight, out var area);
+        bool newScene = NoteScene(rt.Scenes.ActiveScene);
+        bool whole = full || fresh || _alwaysFull;
+        _builder.Build(rt, _box, area, whole);
+        var cam = Camera.main;
+        NoteFloor(cam);
+        // Recorded, the new scene's first frame names every picture it shows (the 3D ones too).
+        if (newScene) LetGoUnusedTextures();
+        _showWhole = whole;
+        // A screenshot shows the frame as the window has it, so it is taken even when nothing changed.
+        if (_record.DirtyCount == 0 && screenshot == null) return false;
+
+        RedrawnShare = Redrawn(area);
+        if (InPlace) _overlay.Prepare(_record, windowWidth, windowHeight, RedrawnShare > 0.5);
+        else _overlay.Prepare(_record, area.X1, area.Y1, RedrawnShare > 0.5);
+        _painter.Place(_window, area, _targetHeight, windowWidth, windowHeight, _scene!, _builder.Clear);
+        // A resized frame is drawn whole (fresh), right after the back buffer has taken the size.
+        if (_newSize) SubBufferPresent.TakeNewSize();
+        _newSize = false;
+        _painter.Paint(cam, whole);
+        if (_checkEvery > 0 && InPlace && !whole && ++_checkCount % _checkEvery == 0) CheckPartial(area, cam, rt.Clock.time);
+        if (screenshot != null) SaveScreenshot(screenshot);
+        return true;
+    }
+
+    /// <summary>
+    /// Places the frame in a window of this size: the letterbox, and the target drawn into. With
+    /// sub-buffer copies the back buffer keeps the picture and is drawn in place; otherwise the picture
+    /// lives in a letterbox-sized target with its top-left corner at the origin. True when the picture
+    /// must be drawn whole (a new size).
+    /// </summary>
+    private bool Place(int windowWidth, int windowHeight, out PixelBounds area)
+    {
         _window = Letterbox.For(windowWidth, windowHeight);
         bool resized = windowWidth != _windowWidth || windowHeight != _windowHeight;
         bool shownBefore = _windowWidth != 0;
@@ -86,70 +118,55 @@ internal sealed class Renderer : IDisposable, IFrameSources
         _windowHeight = windowHeight;
         int tw = Math.Max(1, (int)MathF.Round(_window.Width)), th = Math.Max(1, (int)MathF.Round(_window.Height));
         int ox = (int)MathF.Round(_window.X), oy = (int)MathF.Round(_window.Y);
-        // With sub-buffer copies the back buffer keeps the picture and is drawn in place; otherwise
-        // the picture lives in a letterbox-sized target with its top-left corner at the origin.
-        bool inPlace = InPlace;
-        _box = inPlace ? new Letterbox(ox, oy, _window.Width, _window.Height) : new Letterbox(0, 0, _window.Width, _window.Height);
-        var area = inPlace ? new PixelBounds(ox, oy, ox + tw, oy + th) : new PixelBounds(0, 0, tw, th);
-        _area = area;
-        _targetHeight = inPlace ? windowHeight : th;
-        bool fresh = inPlace ? resized : EnsureFrame(tw, th);
-        var scene = rt.Scenes.ActiveScene;
+        if (InPlace)
+        {
+            _box = new Letterbox(ox, oy, _window.Width, _window.Height);
+            area = new PixelBounds(ox, oy, ox + tw, oy + th);
+            _targetHeight = windowHeight;
+            _newSize = resized && shownBefore;
+            return resized;
+        }
+        _box = new Letterbox(0, 0, _window.Width, _window.Height);
+        area = new PixelBounds(0, 0, tw, th);
+        _targetHeight = th;
+        return _painter.EnsureFrame(tw, th);
+    }
+
+    /// <summary>Notes the scene drawn; true when it is another one than the last frame's.</summary>
+    private bool NoteScene(object scene)
+    {
         bool newScene = _scene != null && !ReferenceEquals(scene, _scene);
         _scene = scene;
-        if (newScene)
-        {
-            _textures.NewScene();
-            _newScene = true;
-        }
-
-        bool whole = full || fresh || _alwaysFull;
-        _builder.Build(rt, _box, area, whole);
-        var cam = Camera.main;
-        var floor = _record.Has3D && cam != null ? Render3D.FloorOf(cam, _record) : null;
-        if (floor != _floor) _record.DirtyAll();
-        _floor = floor;
-        // Recorded, the new scene's first frame names every picture it shows (the 3D ones too).
-        if (newScene) LetGoUnusedTextures();
-        _showWhole = whole;
-        // A screenshot shows the frame as the window has it, so it is taken even when nothing changed.
-        if (_record.DirtyCount == 0 && screenshot == null) return false;
-
-        long redrawn = 0;
-        for (int i = 0; i < _record.DirtyCount; i++) redrawn += _record.Dirty(i).Area;
-        RedrawnShare = area.Area > 0 ? (double)redrawn / area.Area : 0;
-        if (inPlace) _overlay.Prepare(_record, windowWidth, windowHeight, RedrawnShare > 0.5);
-        else _overlay.Prepare(_record, tw, th, RedrawnShare > 0.5);
-        if (inPlace)
-        {
-            // A resized frame is drawn whole (fresh), right after the back buffer has taken the size.
-            if (resized && shownBefore) SubBufferPresent.TakeNewSize();
-            Raylib.BeginDrawing();
-            if (whole) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-            // Background copies go first: in software GL a copy makes it finish everything drawn before it.
-            for (int i = 0; i < _record.DirtyCount; i++) _copied[i] = CopyUnder(_record.Dirty(i));
-            _backdrop?.EndCopies();
-            for (int i = 0; i < _record.DirtyCount; i++) Replay(_record.Dirty(i), cam, _copied[i]);
-        }
-        else
-        {
-            Raylib.BeginTextureMode(_frame);
-            for (int i = 0; i < _record.DirtyCount; i++) Replay(_record.Dirty(i), cam);
-            Raylib.EndTextureMode();
-            Raylib.BeginDrawing();
-            Blit(windowWidth, windowHeight, tw, th);
-        }
-        Rlgl.DrawRenderBatchActive();
-        if (_checkEvery > 0 && inPlace && !whole && ++_checkCount % _checkEvery == 0) CheckPartial(area, cam, rt.Clock.time);
-        if (screenshot != null) SaveScreenshot(screenshot);
+        if (!newScene) return false;
+        _textures.NewScene();
+        _newScene = true;
         return true;
     }
 
+    /// <summary>
+    /// The floor the 3D pass lays down flat this frame. A flat floor and a mesh one meet the surfaces
+    /// standing on them in slightly different edge pixels, so a change redraws the whole picture.
+    /// </summary>
+    private void NoteFloor(Camera? cam)
+    {
+        var floor = _record.Has3D && cam != null ? _pass.FloorOf(cam, _record) : null;
+        if (floor != _floor) _record.DirtyAll();
+        _floor = floor;
+    }
+
+    /// <summary>The share of <paramref name="area"/> that the frame's changed rectangles cover.</summary>
+    private double Redrawn(in PixelBounds area)
+    {
+        long redrawn = 0;
+        for (int i = 0; i < _record.DirtyCount; i++) redrawn += _record.Dirty(i).Area;
+        return area.Area > 0 ? (double)redrawn / area.Area : 0;
+    }
+
     private bool _showWhole;
-    // The letterbox in the drawing target's pixels, and the target's height: the 3D pass fills the one
-    // the 2D interface does.
-    private PixelBounds _area;
+    // The height of the target drawn into: the window's, or the letterbox's when drawn apart.
     private int _targetHeight;
+    // The window has a new size that the back buffer is to take before the frame is drawn into it.
+    private bool _newSize;
 
     // COUNTALONG_CHECK_PARTIAL=N compares every Nth partly redrawn frame with the same frame drawn whole
     // and reports the pixels that differ on standard error: stale or missing pixels of the partial redraw.
@@ -159,7 +176,7 @@ internal sealed class Renderer : IDisposable, IFrameSources
     private void CheckPartial(in PixelBounds area, Camera? cam, double time)
     {
         var partial = Raylib.LoadImageFromScreen();
-        Replay(area, cam);
+        _painter.Replay(area, cam);
         Rlgl.DrawRenderBatchActive();
         var whole = Raylib.LoadImageFromScreen();
         int differ = 0, most = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
@@ -206,11 +223,7 @@ internal sealed class Renderer : IDisposable, IFrameSources
     /// <summary>The caches that keep quads by texture id forget the textures just unloaded.</summary>
     private void ForgetUnloaded()
     {
-        foreach (var id in _letGo)
-        {
-            _backdrop?.Forget(id);
-            _overlay.Forget(id);
-        }
+        foreach (var id in _letGo) _painter.Forget(id);
         _letGo.Clear();
     }
 
@@ -258,244 +271,8 @@ internal sealed class Renderer : IDisposable, IFrameSources
         Raylib.PollInputEvents();
     }
 
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-    private const uint ColorBufferBit = 0x4000, Nearest = 0x2600;
-    // Null where it is not offered: the copy is then drawn as a quad.
-    private static readonly unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> GlBlit =
-        (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GladFunction.Find("glBlitFramebuffer");
-
-    private static unsafe bool CanCopy => GlBlit != null;
-
-    /// <summary>
-    /// The window gets the target in one framebuffer copy (no blending, no sampling: software GL
-    /// copies memory) and black bars around it.
-    /// </summary>
-    private void Blit(int windowWidth, int windowHeight, int tw, int th)
-    {
-        int x = (int)MathF.Round(_window.X), y = (int)MathF.Round(_window.Y);
-        if (x > 0 || y > 0 || tw < windowWidth || th < windowHeight) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-        Rlgl.DrawRenderBatchActive();
-        unsafe
-        {
-            if (GlBlit != null)
-            {
-                Rlgl.BindFramebuffer(ReadFramebuffer, _frame.Id);
-                Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-                // Framebuffer rows count from the bottom in both.
-                int by = windowHeight - y - th;
-                GlBlit(0, 0, tw, th, x, by, x + tw, by + th, ColorBufferBit, Nearest);
-                Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-                return;
-            }
-        }
-        // Render targets are stored bottom-up.
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(x, y, tw, th), Vector2.Zero, 0, new RColor(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
-
-    // The 3D shader's lighting on the picture's colour, after the library's own vertex stage.
-    private const string LitFragmentShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec3 light;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            if (c.a < 0.01) discard;
-            finalColor = vec4(c.rgb * light, c.a);
-        }
-        """;
-
-    private Shader _lit;
-    private int _litLight = -2;
-
-    /// <summary>Made at the first lit picture, so that scenes without one do not compile it.</summary>
-    private bool LitShaderReady()
-    {
-        if (_litLight == -2)
-        {
-            _lit = ShaderCompiler.Load(null, LitFragmentShader);
-            _litLight = Raylib.IsShaderValid(_lit) ? Raylib.GetShaderLocation(_lit, "light") : -1;
-            if (_litLight < 0) Log.Write("window: the lit picture shader did not compile; boxes are drawn in 3D");
-        }
-        return _litLight >= 0;
-    }
-
-    /// <summary>The frame target at this size; true when it was (re)made, so everything must be drawn.</summary>
-    private bool EnsureFrame(int w, int h)
-    {
-        if (_frame.Id != 0 && _frame.Texture.Width == w && _frame.Texture.Height == h) return false;
-        if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
-        _frame = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(_frame.Texture, TextureFilter.Point);
-        return true;
-    }
-
-    /// <summary>Clears one dirty rectangle and draws into it everything recorded that touches it.</summary>
-    private void Replay(in PixelBounds r, Camera? cam, bool copied = false)
-    {
-        int n = _record.Count;
-        int first = FirstUnder(r, out bool covered);
-        RColor? sky = null;
-        Raylib.BeginScissorMode(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
-        if (copied)
-        {
-            first++;
-            if (_record.Has3D) Backdrop.ClearDepth();
-        }
-        // Nothing 2D under a flat floor: the rectangle is cleared to the floor, and the 3D pass paints the sky.
-        else if (first < n && _record.At(first).Is3D && Render3D.FloorColour is { } ground)
-        {
-            Backdrop.Clear(ground);
-            sky = _builder.Clear;
-        }
-        else if (!covered || _record.Has3D) Backdrop.Clear(_builder.Clear);
-        Begin2D();
-        bool blending = true, laid = false;
-        for (int i = first; i < n; i++)
-        {
-            ref readonly var q = ref _record.At(i);
-            if (q.Is3D)
-            {
-                if (cam == null) continue;
-                Rlgl.DrawRenderBatchActive();
-                Raylib.EndBlendMode();
-                Rlgl.EnableBackfaceCulling();
-                Render3D.Draw(cam, _record, r, _area, _targetHeight, sky);
-                Begin2D();
-                if (!blending) Rlgl.EnableColorBlend();
-                blending = true;
-                if (!_overlay.Ready) continue;
-                // Everything after the 3D pass is the overlay, laid from its kept picture; its opaque
-                // blocks are copied over the rectangle once it is drawn.
-                _overlay.LayOver(r, copyOpaque: InPlace);
-                laid = true;
-                break;
-            }
-            if (!q.Bounds.Overlaps(r)) continue;
-            BlendFor(q.Opaque, ref blending);
-            if (q.Lit) EmitLit(q);
-            else if (!q.Rows.IsEmpty && InPlace && CanCopy) EmitRows(q, r);
-            else Emit(q);
-        }
-        Rlgl.DrawRenderBatchActive();
-        if (!blending) Rlgl.EnableColorBlend();
-        Raylib.EndBlendMode();
-        Raylib.EndScissorMode();
-        if (laid && InPlace) _overlay.CopyOver(r, _windowHeight);
-    }
-
-    /// <summary>
-    /// Draws <paramref name="q"/> into <paramref name="r"/> shading only the first column of its
-    /// one-colour rows, which is then copied across them: the rest of the quad is drawn in up to four
-    /// scissored passes around them. The same triangles are drawn in every pass, so each pixel comes
-    /// out exactly as one pass over the whole quad would make it.
-    /// </summary>
-    private void EmitRows(in RecordedQuad q, in PixelBounds r)
-    {
-        int x0 = Math.Max(q.Rows.X0, r.X0), x1 = Math.Min(q.Rows.X1, r.X1);
-        int y0 = Math.Max(q.Rows.Y0, r.Y0), y1 = Math.Min(q.Rows.Y1, r.Y1);
-        if (x1 - x0 < 2 || y1 <= y0)
-        {
-            Emit(q);
-            return;
-        }
-        var b = q.Bounds;
-        EmitWithin(q, new PixelBounds(r.X0, r.Y0, r.X1, y0), b);
-        EmitWithin(q, new PixelBounds(r.X0, y1, r.X1, r.Y1), b);
-        EmitWithin(q, new PixelBounds(r.X0, y0, x0 + 1, y1), b);
-        EmitWithin(q, new PixelBounds(x1, y0, r.X1, y1), b);
-        // Back to the rectangle's scissor, which also draws the last pass.
-        Raylib.BeginScissorMode(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
-        unsafe
-        {
-            // Window rows count from the bottom; the copy reads what the passes above drew.
-            int from = _windowHeight - y1, to = _windowHeight - y0;
-            // Copies of the same size are memory copies in software GL; a stretched one is shaded. So the
-            // column is doubled until it fills the rows.
-            for (int done = 1; x0 + done < x1; done *= 2)
-            {
-                int n = Math.Min(done, x1 - x0 - done);
-                GlBlit(x0, from, x0 + n, to, x0 + done, from, x0 + done + n, to, ColorBufferBit, Nearest);
-            }
-        }
-    }
-
-    /// <summary>Draws the part of <paramref name="q"/> within <paramref name="s"/>, when there is one.</summary>
-    private static void EmitWithin(in RecordedQuad q, in PixelBounds s, in PixelBounds bounds)
-    {
-        if (s.IsEmpty || !s.Overlaps(bounds)) return;
-        Raylib.BeginScissorMode(s.X0, s.Y0, s.X1 - s.X0, s.Y1 - s.Y0);
-        Emit(q);
-    }
-
     /// <summary>Whether frames are drawn straight into the window's back buffer (which keeps the picture between frames).</summary>
     private bool InPlace => _sub != null;
-
-    private readonly bool[] _copied = new bool[FrameRecord.MaxRects];
-
-    /// <summary>
-    /// The first recorded quad that touches <paramref name="r"/>; <paramref name="covered"/> when it
-    /// is an opaque background that fills it (under it there is nothing to clear, but the 3D pass needs its depth cleared).
-    /// </summary>
-    private int FirstUnder(in PixelBounds r, out bool covered)
-    {
-        int n = _record.Count, first = 0;
-        while (first < n && !_record.At(first).Bounds.Overlaps(r) && !_record.At(first).Is3D) first++;
-        covered = first < n && _record.At(first).Opaque && _record.At(first).Covers(r);
-        return first;
-    }
-
-    /// <summary>Copies the background of <paramref name="r"/> from the backdrop where it can; false when it is to be drawn.</summary>
-    private bool CopyUnder(in PixelBounds r)
-    {
-        int first = FirstUnder(r, out bool covered);
-        return covered && CopyBackdrop(_record.At(first), r);
-    }
-
-    /// <summary>
-    /// Puts the background quad <paramref name="q"/> into <paramref name="r"/> by copying it from its
-    /// picture or the backdrop; false when it must be drawn. A whole-picture redraw does not fill the
-    /// backdrop: the background may be changing, and drawing it once is cheaper than filling and copying.
-    /// </summary>
-    private bool CopyBackdrop(in RecordedQuad q, in PixelBounds r)
-    {
-        if (_backdrop == null || _scene == null) return false;
-        if (_backdrop.CopyStraight(q, r, _windowWidth, _windowHeight)) return true;
-        if (!_backdrop.Holds(q, _scene, _windowWidth, _windowHeight))
-        {
-            if (r.Area * 2 > (long)_windowWidth * _windowHeight) return false;
-            if (!_backdrop.Fill(q, _scene, _windowWidth, _windowHeight))
-            {
-                _backdrop.Dispose();
-                _backdrop = null;
-                return false;
-            }
-        }
-        _backdrop.CopyTo(r);
-        return true;
-    }
-
-    private void EmitLit(in RecordedQuad q)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginShaderMode(_lit);
-        Raylib.SetShaderValue(_lit, _litLight, q.Light, ShaderUniformDataType.Vec3);
-        Emit(q);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
-    }
-
-    private void Begin2D()
-    {
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Rlgl.DisableBackfaceCulling();
-    }
 
     private static void SaveScreenshot(string file)
     {
@@ -516,40 +293,13 @@ internal sealed class Renderer : IDisposable, IFrameSources
         }
     }
 
-    /// <summary>
-    /// Turns blending off for an opaque quad and on for the rest, drawing what is batched first:
-    /// opaque quads skip reading the pixels under them.
-    /// </summary>
-    internal static void BlendFor(bool opaque, ref bool blending)
-    {
-        if (opaque != blending) return;
-        Rlgl.DrawRenderBatchActive();
-        if (opaque) Rlgl.DisableColorBlend();
-        else Rlgl.EnableColorBlend();
-        blending = !opaque;
-    }
-
-    internal static void Emit(in RecordedQuad q)
-    {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(q.Tex);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(q.C.R, q.C.G, q.C.B, q.C.A);
-        Rlgl.TexCoord2f(q.T0.X, q.T0.Y); Rlgl.Vertex2f(q.P0.X, q.P0.Y);
-        Rlgl.TexCoord2f(q.T1.X, q.T1.Y); Rlgl.Vertex2f(q.P1.X, q.P1.Y);
-        Rlgl.TexCoord2f(q.T2.X, q.T2.Y); Rlgl.Vertex2f(q.P2.X, q.P2.Y);
-        Rlgl.TexCoord2f(q.T3.X, q.T3.Y); Rlgl.Vertex2f(q.P3.X, q.P3.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
     // ----- what the frame builder asks -----
 
     Texture2D IFrameSources.Picture(string file, bool whole) => _textures.Get(file, whole);
     IGlyphs? IFrameSources.Glyphs(FontAsset font) => _fonts.Get(font);
     uint IFrameSources.White => _white;
     uint IFrameSources.Dot => _dot.Id;
-    bool IFrameSources.CanLight() => LitShaderReady();
+    bool IFrameSources.CanLight() => _painter.LitShaderReady();
     uint IFrameSources.Scaled(uint tex, Vector2 bl, Vector2 tl, Vector2 br, Vector2 uv0, Vector2 uv1) => ScaledPictures.For(tex, bl, tl, br, uv0, uv1);
     ClearMargins.Grid? IFrameSources.Margins(uint tex) => ClearMargins.For(tex);
     UniformRows.Band? IFrameSources.Rows(uint tex) => UniformRows.For(tex);
@@ -561,8 +311,6 @@ internal sealed class Renderer : IDisposable, IFrameSources
         _fonts.Dispose();
         _overlay.Dispose();
         if (_dot.Id != 0) Raylib.UnloadTexture(_dot);
-        if (_litLight >= 0) Raylib.UnloadShader(_lit);
-        if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
-        _backdrop?.Dispose();
+        _painter?.Dispose();
     }
 }
