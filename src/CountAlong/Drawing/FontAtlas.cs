@@ -24,6 +24,8 @@ internal sealed unsafe class FontAtlas : IDisposable, IGlyphs
     private Dictionary<int, Glyph> _glyphs = new();
 
     public Texture2D Texture { get; private set; }
+    /// <summary>The atlas texture as quads refer to it.</summary>
+    public TextureRecord Picture { get; private set; } = TextureRecord.None;
 
     public bool TryGet(int codepoint, out Glyph glyph) => _glyphs.TryGetValue(codepoint, out glyph);
 
@@ -96,6 +98,7 @@ internal sealed unsafe class FontAtlas : IDisposable, IGlyphs
         if (ready == null) return null;
         var atlas = new FontAtlas { _glyphs = ready.Glyphs };
         atlas.Texture = Upload(ready);
+        atlas.Picture = new TextureRecord(atlas.Texture);
         return atlas;
     }
 
@@ -357,6 +360,7 @@ internal sealed unsafe class FontAtlas : IDisposable, IGlyphs
     {
         if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
         Texture = default;
+        Picture = TextureRecord.None;
         _glyphs.Clear();
     }
 }

@@ -11,7 +11,7 @@ namespace CountAlong.Drawing;
 /// <summary>A font's glyphs as the frame builder places them: where each lies in the atlas picture.</summary>
 internal interface IGlyphs
 {
-    Texture2D Texture { get; }
+    TextureRecord Picture { get; }
     bool TryGet(int codepoint, out FontAtlas.Glyph glyph);
 }
 
@@ -22,19 +22,16 @@ internal interface IGlyphs
 internal interface IFrameSources
 {
     /// <summary>The picture of <paramref name="file"/> (id 0 while it is not ready); <paramref name="whole"/> notes it as shown at full size.</summary>
-    Texture2D Picture(string file, bool whole = false);
+    TextureRecord Picture(string file, bool whole = false);
     IGlyphs? Glyphs(FontAsset font);
     /// <summary>A white texel, for flat colours.</summary>
-    uint White { get; }
+    TextureRecord White { get; }
     /// <summary>A soft white disc for particles without a picture.</summary>
-    uint Dot { get; }
+    TextureRecord Dot { get; }
     /// <summary>Whether pictures can be drawn with the 3D pass's lighting.</summary>
     bool CanLight();
     /// <summary>The texture to draw a picture quad from at the size it is drawn (a smaller copy, or the picture itself).</summary>
-    uint Scaled(uint tex, Vector2 bl, Vector2 tl, Vector2 br, Vector2 uv0, Vector2 uv1);
-    ClearMargins.Grid? Margins(uint tex);
-    UniformRows.Band? Rows(uint tex);
-    bool Opaque(uint tex);
+    TextureRecord Scaled(TextureRecord tex, Vector2 bl, Vector2 tl, Vector2 br, Vector2 uv0, Vector2 uv1);
 }
 
 /// <summary>
@@ -199,20 +196,20 @@ internal sealed class FrameBuilder
         if (!FacesCamera(m, cam.transform.forward, out var normal)) return false;
 
         var mat = card.material;
-        uint tex = _sources.White;
+        var tex = _sources.White;
         float ux = 0, uy = 0, uw = 1, uh = 1;
         if (card.sprite is { } sprite)
         {
             var t = _sources.Picture(sprite.textureFile);
             if (t.Id == 0) return true;
-            tex = t.Id;
+            tex = t;
             var rc = sprite.rect;
             (ux, uy, uw, uh) = (rc.x / (float)t.Width, rc.y / (float)t.Height, rc.width / (float)t.Width, rc.height / (float)t.Height);
         }
         else if (mat?.textureFile != null)
         {
             var t = _sources.Picture(mat.textureFile);
-            if (t.Id != 0) tex = t.Id;
+            if (t.Id != 0) tex = t;
         }
         // The near face's corners; the cube mesh maps local x and y of that face straight to u and v.
         var bl = new Vector3(-0.5f, -0.5f, -0.5f);
@@ -321,8 +318,8 @@ internal sealed class FrameBuilder
         Vector2 lo = sprite.shownMin, hi = sprite.shownMax;
         if (sr.flipX) (u0, u1, lo.X, hi.X) = (u1, u0, 1f - hi.X, 1f - lo.X);
         if (sr.flipY) (v0, v1, lo.Y, hi.Y) = (v1, v0, 1f - hi.Y, 1f - lo.Y);
-        if (sprite.trimmed) QuadPart(tex.Id, bl, tl, tr, br, u0, v0, u1, v1, lo, hi, Premultiply(sr.color, 1f), mapped: false);
-        else Quad(tex.Id, bl, tl, tr, br, new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), Premultiply(sr.color, 1f), trim: true);
+        if (sprite.trimmed) QuadPart(tex, bl, tl, tr, br, u0, v0, u1, v1, lo, hi, Premultiply(sr.color, 1f), mapped: false);
+        else Quad(tex, bl, tl, tr, br, new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), Premultiply(sr.color, 1f), trim: true);
     }
 
     // ----- canvases -----
@@ -372,14 +369,14 @@ internal sealed class FrameBuilder
         var c = Premultiply(color, alpha);
         if (c.A == 0) return;
 
-        uint tex = _sources.White;
+        var tex = _sources.White;
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1, texWidth = 1, texHeight = 1;
         var sprite = img.sprite;
         if (sprite != null)
         {
             var t = _sources.Picture(sprite.textureFile);
             if (t.Id == 0) return;
-            tex = t.Id;
+            tex = t;
             (texWidth, texHeight) = (t.Width, t.Height);
             (u0, v0, u1, v1) = UV(sprite, t);
             if (img.preserveAspect && sprite.fullHeight > 0)
@@ -450,7 +447,7 @@ internal sealed class FrameBuilder
     /// The part of the picture swept clockwise from 12 o'clock by <paramref name="fill"/> of a turn
     /// (counter-clockwise with <paramref name="fromEnd"/>), as a fan whose every triangle ends on one edge.
     /// </summary>
-    private void DrawRadial(Shown shown, Matrix4x4 m, uint tex, Vector2 min, Vector2 max, float u0, float v0, float u1, float v1, float fill, bool fromEnd, RColor c)
+    private void DrawRadial(Shown shown, Matrix4x4 m, TextureRecord tex, Vector2 min, Vector2 max, float u0, float v0, float u1, float v1, float fill, bool fromEnd, RColor c)
     {
         float end = fill * 360f;
         var centre = (min + max) * 0.5f;
@@ -511,7 +508,7 @@ internal sealed class FrameBuilder
     /// <see cref="LocalQuad"/> of a rectangle of the image's full picture, cut to the part the picture shows;
     /// texture coordinates keep their mapping, so what is left looks as before.
     /// </summary>
-    private void ShownQuad(in Shown shown, in Matrix4x4 m, uint tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RColor c)
+    private void ShownQuad(in Shown shown, in Matrix4x4 m, TextureRecord tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RColor c)
     {
         if (shown.Cut && _project)
         {
@@ -536,7 +533,7 @@ internal sealed class FrameBuilder
     /// bottom-left corner, y up) of a picture quad given as for <see cref="Quad"/> with trim, every
     /// pixel at the texture coordinate the whole quad gives it.
     /// </summary>
-    private void QuadPart(uint tex, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, float u0, float v0, float u1, float v1, Vector2 lo, Vector2 hi, RColor c, bool mapped)
+    private void QuadPart(TextureRecord tex, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, float u0, float v0, float u1, float v1, Vector2 lo, Vector2 hi, RColor c, bool mapped)
     {
         Span<Vector2> at = stackalloc Vector2[QuadPartMax];
         Span<Vector2> frac = stackalloc Vector2[QuadPartMax];
@@ -582,7 +579,7 @@ internal sealed class FrameBuilder
         int column = (int)align % 3;
         float baselineDrop = (font.LineGap * 0.5f + font.Ascent) * size;
         var m = _canvas!.ElementMatrix(text.transform);
-        var tex = atlas.Texture;
+        var tex = atlas.Picture;
         float tw = tex.Width, th = tex.Height;
         string s = text.text;
 
@@ -611,7 +608,7 @@ internal sealed class FrameBuilder
                     float x0 = pen + g.Left * size, x1 = x0 + g.Width * size;
                     float y1 = baseline + g.Top * size, y0 = y1 - g.Height * size;
                     var src = g.Source;
-                    LocalQuad(m, tex.Id, x0, y0, x1, y1, src.X / tw, src.Y / th, (src.X + src.Width) / tw, (src.Y + src.Height) / th, c);
+                    LocalQuad(m, tex, x0, y0, x1, y1, src.X / tw, src.Y / th, (src.X + src.Width) / tw, (src.Y + src.Height) / th, c);
                 }
                 pen += font.Advance(cp) * size;
             }
@@ -622,7 +619,7 @@ internal sealed class FrameBuilder
 
     private void DrawParticles(ParticleEffect pe, bool world, float alpha)
     {
-        uint tex = _sources.Dot;
+        var tex = _sources.Dot;
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
         // The drawn part of each particle's square, from -1 to 1 across it (y up).
         Vector2 lo = -Vector2.One, hi = Vector2.One;
@@ -631,7 +628,7 @@ internal sealed class FrameBuilder
             var t = _sources.Picture(pe.sprite.textureFile);
             if (t.Id != 0)
             {
-                tex = t.Id;
+                tex = t;
                 (u0, v0, u1, v1) = UV(pe.sprite, t);
                 if (pe.sprite.trimmed) (lo, hi) = (pe.sprite.shownMin * 2f - Vector2.One, pe.sprite.shownMax * 2f - Vector2.One);
             }
@@ -679,7 +676,7 @@ internal sealed class FrameBuilder
 
     // ----- quads -----
 
-    private static (float u0, float v0, float u1, float v1) UV(Sprite sprite, Texture2D tex)
+    private static (float u0, float v0, float u1, float v1) UV(Sprite sprite, TextureRecord tex)
     {
         float tw = tex.Width, th = tex.Height;
         var r = sprite.rect;
@@ -709,7 +706,7 @@ internal sealed class FrameBuilder
     private bool _behind;
 
     /// <summary>An axis-aligned rectangle of an element's local space (y up); v0 is the texture row of the top edge.</summary>
-    private void LocalQuad(in Matrix4x4 m, uint tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RColor c)
+    private void LocalQuad(in Matrix4x4 m, TextureRecord tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RColor c)
     {
         _behind = false;
         var p0 = ToWindow(m, new(x0, y0));
@@ -726,7 +723,7 @@ internal sealed class FrameBuilder
     /// top-right, bottom-right; texture coordinates (u0, v1), (u0, v0), (u1, v0), (u1, v1)) and is cut
     /// down to the part of the picture that can show.
     /// </summary>
-    private void Quad(uint tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, RColor c, bool mapped = false, bool trim = false,
+    private void Quad(TextureRecord tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, RColor c, bool mapped = false, bool trim = false,
         Vector3? light = null)
     {
         if (!mapped)
@@ -737,17 +734,17 @@ internal sealed class FrameBuilder
             p3 = _box.ToWindow(p3);
         }
         tex = _sources.Scaled(tex, p0, p1, p3, t1, t3);
-        if (trim && !_noTrim && _sources.Margins(tex) is { } grid)
+        if (trim && !_noTrim && tex.Margins is { } grid)
         {
             float u0 = t1.X, v0 = t1.Y, u1 = t3.X, v1 = t3.Y;
             if (!Trim(grid, ref p0, ref p1, ref p2, ref p3, ref u0, ref v0, ref u1, ref v1)) return;
             t0 = new(u0, v1); t1 = new(u0, v0); t2 = new(u1, v0); t3 = new(u1, v1);
         }
         // Its band of one-colour rows counts only where the picture covers what is under it.
-        var rows = trim && !_noRows && c.A == 255 && light == null && _sources.Rows(tex) is { } band
+        var rows = trim && !_noRows && c.A == 255 && light == null && tex.Rows is { } band
             ? UniformRows.Pixels(band, p0, p1, p2, p3, t0, t1, t2, t3)
             : default;
-        _record.Add(new RecordedQuad(tex, p0, p1, p2, p3, t0, t1, t2, t3, c, c.A == 255 && _sources.Opaque(tex), light, rows));
+        _record.Add(new RecordedQuad(tex, p0, p1, p2, p3, t0, t1, t2, t3, c, c.A == 255 && tex.Opaque, light, rows));
     }
 
     // COUNTALONG_NO_ROWS=1 shades every pixel of pictures with one-colour rows, to compare.

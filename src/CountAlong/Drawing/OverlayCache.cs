@@ -20,6 +20,7 @@ internal sealed class OverlayCache : IDisposable
     private static readonly long IdleTicks = System.Diagnostics.Stopwatch.Frequency;
 
     private RenderTexture2D _target;
+    private TextureRecord _targetPicture = TextureRecord.None;
     private RecordedQuad[] _kept = new RecordedQuad[256], _last = new RecordedQuad[256];
     private int _keptCount = -1, _lastCount = -1;
     // The overlay's rectangles on screen, and where each is kept in the target: packed together, the
@@ -82,6 +83,7 @@ internal sealed class OverlayCache : IDisposable
         if (_target.Id == 0)
         {
             _target = ColourTarget(tw, th);
+            _targetPicture = new TextureRecord(_target.Texture);
             _keptCount = -1;
             if (_target.Id == 0) return;
         }
@@ -105,20 +107,6 @@ internal sealed class OverlayCache : IDisposable
         return true;
     }
 
-    /// <summary>A texture was unloaded (its id may come back for another picture): quads kept with it no longer match.</summary>
-    public void Forget(uint texture)
-    {
-        if (Uses(_kept, _keptCount, texture)) _keptCount = -1;
-        if (Uses(_last, _lastCount, texture)) _lastCount = -1;
-    }
-
-    private static bool Uses(RecordedQuad[] quads, int count, uint texture)
-    {
-        for (int i = 0; i < count; i++)
-            if (quads[i].Tex == texture) return true;
-        return false;
-    }
-
     /// <summary>
     /// Lays the kept picture over the part of <paramref name="r"/> it covers; the caller has scissored to it.
     /// With <paramref name="copyOpaque"/> its opaque blocks are left to <see cref="CopyOver"/>.
@@ -139,7 +127,7 @@ internal sealed class OverlayCache : IDisposable
             if (x1 <= x0 || y1 <= y0) continue;
             // The target's rows run top-down, as the window's memory does.
             float u0 = (x0 + dx) / w, u1 = (x1 + dx) / w, v0 = (y0 + dy) / h, v1 = (y1 + dy) / h;
-            Painter.Emit(new RecordedQuad(_target.Texture.Id, new Vector2(x0, y1), new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1),
+            Painter.Emit(new RecordedQuad(_targetPicture, new Vector2(x0, y1), new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1),
                 new Vector2(u0, v1), new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new RColor(255, 255, 255, 255), false));
         }
     }

@@ -49,13 +49,6 @@ internal sealed class Painter : IDisposable
         _clear = clear;
     }
 
-    /// <summary>The caches that keep quads by texture id forget a texture just unloaded.</summary>
-    public void Forget(uint id)
-    {
-        _backdrop?.Forget(id);
-        _overlay.Forget(id);
-    }
-
     /// <summary>
     /// Draws the record's changed rectangles. In place, the background copies go first: in software GL
     /// a copy makes it finish everything drawn before it. <paramref name="whole"/> clears the bars too.

@@ -630,7 +630,7 @@ internal sealed unsafe class Render3D
         {
             var t = _textures.Get(sprite.textureFile, whole: true);
             if (t.Id == 0) return;
-            texture = t;
+            texture = t.Texture;
             var rc = sprite.rect;
             uv = new Vector4(rc.x / (float)t.Width, rc.y / (float)t.Height, rc.width / (float)t.Width, rc.height / (float)t.Height);
             if (lit.clip >= 0)
@@ -643,7 +643,7 @@ internal sealed unsafe class Render3D
         else if (mat?.textureFile != null)
         {
             var t = _textures.Get(mat.textureFile, whole: true);
-            if (t.Id != 0) texture = t;
+            if (t.Id != 0) texture = t.Texture;
         }
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Premultiply(tint);
@@ -701,7 +701,7 @@ internal sealed unsafe class Render3D
         float u = rc.x / (float)t.Width, v = rc.y / (float)t.Height, w = rc.width / (float)t.Width, h = rc.height / (float)t.Height;
         if (sr.flipX) { u += w; w = -w; }
         if (sr.flipY) { v += h; h = -h; }
-        lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = t;
+        lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = t.Texture;
         lit.material.Maps[(int)MaterialMapIndex.Albedo].Color = Premultiply(sr.color);
         Raylib.SetShaderValue(lit.shader, lit.uv, new Vector4(u, v, w, h), ShaderUniformDataType.Vec4);
         var size = sprite.worldSize;

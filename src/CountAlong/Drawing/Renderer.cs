@@ -21,7 +21,7 @@ internal sealed class Renderer : IDisposable, IFrameSources
 {
     private readonly TextureCache _textures = new();
     private readonly FontCache _fonts = new();
-    private Texture2D _dot;
+    private TextureRecord _dot = TextureRecord.None;
     private Letterbox _box, _window;
     private readonly FrameRecord _record = new();
     private readonly FrameBuilder _builder;
@@ -36,7 +36,7 @@ internal sealed class Renderer : IDisposable, IFrameSources
     // COUNTALONG_FULL_REDRAW=1 draws every frame whole: a check that the partial redraw misses nothing.
     private readonly bool _alwaysFull = Environment.GetEnvironmentVariable("COUNTALONG_FULL_REDRAW") == "1";
     private MeshRenderer? _floor;
-    private uint _white;
+    private TextureRecord _white = TextureRecord.None;
 
     public Renderer() => _builder = new FrameBuilder(this, _record);
 
@@ -48,9 +48,8 @@ internal sealed class Renderer : IDisposable, IFrameSources
         _pass = new Render3D(_textures);
         var backdrop = _sub != null && Environment.GetEnvironmentVariable("COUNTALONG_NO_BACKDROP") != "1" ? Backdrop.ForCurrentContext() : null;
         _painter = new Painter(_record, _overlay, _pass, backdrop, inPlace: _sub != null);
-        _white = Rlgl.GetTextureIdDefault();
-        OpaqueTextures.Add(_white);
-        _dot = MakeDot(64);
+        _white = new TextureRecord(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }) { Opaque = true };
+        _dot = new TextureRecord(MakeDot(64));
     }
 
     /// <summary>A soft white disc for particles without a picture.</summary>
@@ -76,8 +75,7 @@ internal sealed class Renderer : IDisposable, IFrameSources
     /// </summary>
     public bool Draw(Runtime rt, int windowWidth, int windowHeight, bool full = false, string? screenshot = null)
     {
-        ScaledPictures.NextFrame(_textures, _letGo);
-        ForgetUnloaded();
+        ScaledPictures.NextFrame(_textures);
         bool fresh = Place(windowWidth, windowHeight, out var area);
         bool newScene = NoteScene(rt.Scenes.ActiveScene);
         bool whole = full || fresh || _alwaysFull;
@@ -206,25 +204,11 @@ internal sealed class Renderer : IDisposable, IFrameSources
         Raylib.UnloadImage(whole);
     }
 
-    private readonly List<uint> _letGo = new();
-
-    /// <summary>
-    /// Unloads the pictures of the scenes before that this one does not show. The last frame and the
-    /// frame just recorded use none of them; the caches that keep quads by texture id forget them.
-    /// </summary>
+    /// <summary>Unloads the pictures of the scenes before that this one does not show. The last frame and the frame just recorded use none of them.</summary>
     private void LetGoUnusedTextures()
     {
-        _textures.LetGoUnused(_letGo);
-        if (_letGo.Count == 0) return;
-        Log.Write("textures: " + _letGo.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " pictures of earlier scenes let go");
-        ForgetUnloaded();
-    }
-
-    /// <summary>The caches that keep quads by texture id forget the textures just unloaded.</summary>
-    private void ForgetUnloaded()
-    {
-        foreach (var id in _letGo) _painter.Forget(id);
-        _letGo.Clear();
+        int n = _textures.LetGoUnused();
+        if (n > 0) Log.Write("textures: " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " pictures of earlier scenes let go");
     }
 
     private bool _newScene;
@@ -295,22 +279,19 @@ internal sealed class Renderer : IDisposable, IFrameSources
 
     // ----- what the frame builder asks -----
 
-    Texture2D IFrameSources.Picture(string file, bool whole) => _textures.Get(file, whole);
+    TextureRecord IFrameSources.Picture(string file, bool whole) => _textures.Get(file, whole);
     IGlyphs? IFrameSources.Glyphs(FontAsset font) => _fonts.Get(font);
-    uint IFrameSources.White => _white;
-    uint IFrameSources.Dot => _dot.Id;
+    TextureRecord IFrameSources.White => _white;
+    TextureRecord IFrameSources.Dot => _dot;
     bool IFrameSources.CanLight() => _painter.LitShaderReady();
-    uint IFrameSources.Scaled(uint tex, Vector2 bl, Vector2 tl, Vector2 br, Vector2 uv0, Vector2 uv1) => ScaledPictures.For(tex, bl, tl, br, uv0, uv1);
-    ClearMargins.Grid? IFrameSources.Margins(uint tex) => ClearMargins.For(tex);
-    UniformRows.Band? IFrameSources.Rows(uint tex) => UniformRows.For(tex);
-    bool IFrameSources.Opaque(uint tex) => OpaqueTextures.Contains(tex);
+    TextureRecord IFrameSources.Scaled(TextureRecord tex, Vector2 bl, Vector2 tl, Vector2 br, Vector2 uv0, Vector2 uv1) => ScaledPictures.For(tex, bl, tl, br, uv0, uv1);
 
     public void Dispose()
     {
         _textures.Dispose();
         _fonts.Dispose();
         _overlay.Dispose();
-        if (_dot.Id != 0) Raylib.UnloadTexture(_dot);
+        if (_dot.Id != 0) Raylib.UnloadTexture(_dot.Texture);
         _painter?.Dispose();
     }
 }

@@ -11,39 +11,39 @@ namespace CountAlong.Tests.Host;
 /// <summary>Frames built from headless scenes, without a window: what the painter would be given.</summary>
 public class FrameBuilderTests
 {
-    private const uint White = 1, Dot = 2;
+    private static readonly TextureRecord White = Texture(1, 1, 1, opaque: true), Dot = Texture(2, 64, 64);
+
+    private static TextureRecord Texture(uint id, int width, int height, bool opaque = false) =>
+        new(new Texture2D { Id = id, Width = width, Height = height }) { Opaque = opaque };
 
     /// <summary>Pictures by file, as the texture cache would have them; a file not listed is still decoding.</summary>
     private sealed class Sources : IFrameSources
     {
-        public readonly Dictionary<string, Texture2D> Pictures = new();
+        public readonly Dictionary<string, TextureRecord> Pictures = new();
         public readonly List<string> ShownWhole = new();
 
-        public Texture2D Picture(string file, bool whole = false)
+        public TextureRecord Picture(string file, bool whole = false)
         {
             if (whole) ShownWhole.Add(file);
-            return Pictures.TryGetValue(file, out var t) ? t : default;
+            return Pictures.TryGetValue(file, out var t) ? t : TextureRecord.None;
         }
 
         public IGlyphs? Glyphs(FontAsset font) => null;
-        public uint White => FrameBuilderTests.White;
-        public uint Dot => FrameBuilderTests.Dot;
+        public TextureRecord White => FrameBuilderTests.White;
+        public TextureRecord Dot => FrameBuilderTests.Dot;
         public bool CanLight() => false;
-        public uint Scaled(uint tex, Vector2 bl, Vector2 tl, Vector2 br, Vector2 uv0, Vector2 uv1) => tex;
-        public ClearMargins.Grid? Margins(uint tex) => null;
-        public UniformRows.Band? Rows(uint tex) => null;
-        public bool Opaque(uint tex) => tex == White;
+        public TextureRecord Scaled(TextureRecord tex, Vector2 bl, Vector2 tl, Vector2 br, Vector2 uv0, Vector2 uv1) => tex;
     }
 
     /// <summary>Builds one frame of <paramref name="rt"/> for a window, placed as the renderer places it when drawing in place.</summary>
-    private static (FrameRecord record, Letterbox box) Build(Runtime rt, Sources sources, int windowWidth, int windowHeight)
+    private static (FrameRecord record, Letterbox box) Build(Runtime rt, Sources sources, int windowWidth, int windowHeight, FrameRecord? into = null)
     {
         var window = Letterbox.For(windowWidth, windowHeight);
         int ox = (int)MathF.Round(window.X), oy = (int)MathF.Round(window.Y);
         int tw = (int)MathF.Round(window.Width), th = (int)MathF.Round(window.Height);
         var box = new Letterbox(ox, oy, window.Width, window.Height);
-        var record = new FrameRecord();
-        new FrameBuilder(sources, record).Build(rt, box, new PixelBounds(ox, oy, ox + tw, oy + th), whole: true);
+        var record = into ?? new FrameRecord();
+        new FrameBuilder(sources, record).Build(rt, box, new PixelBounds(ox, oy, ox + tw, oy + th), whole: into == null);
         return (record, box);
     }
 
@@ -72,7 +72,7 @@ public class FrameBuilderTests
 
         Assert.Equal(2, record.Count);
         ref readonly var q = ref record.At(0);
-        Assert.Equal(White, q.Tex);
+        Assert.Same(White, q.Texture);
         // Corners bottom-left, top-left, top-right, bottom-right of canvas (100..300, 50..150), y up.
         AssertNear(box.ToWindow(new Vector2(100, 50)), q.P0);
         AssertNear(box.ToWindow(new Vector2(100, 150)), q.P1);
@@ -98,7 +98,7 @@ public class FrameBuilderTests
         var sources = new Sources();
         Assert.Equal(0, Build(rt, sources, 1280, 720).record.Count);
 
-        sources.Pictures["Images/star.png"] = new Texture2D { Id = 7, Width = 256, Height = 128 };
+        sources.Pictures["Images/star.png"] = Texture(7, 256, 128);
         var (record, _) = Build(rt, sources, 1280, 720);
         Assert.Equal(1, record.Count);
         ref readonly var q = ref record.At(0);
@@ -158,6 +158,30 @@ public class FrameBuilderTests
         Assert.True(record.Has3D);
         Assert.Equal(1, record.ObjectCount);
         Assert.Contains("Images/cell.png", sources.ShownWhole);
+    }
+
+    [Fact]
+    public void AnotherPictureUploadedUnderAFreedTextureIdIsRedrawn()
+    {
+        var rt = Harness.WithScene(_ =>
+        {
+            var canvas = Canvas.Create();
+            var img = AddImage(canvas.transform, new Vector2(640, 360), new Vector2(100, 50), EColor.white);
+            img.sprite = new Sprite("star", "Images/star.png", 64, 64, new PixelRect(0, 0, 64, 64), new Vector2(0.5f, 0.5f));
+        });
+        var sources = new Sources();
+        sources.Pictures["Images/star.png"] = Texture(7, 64, 64);
+        var (record, _) = Build(rt, sources, 1280, 720);
+
+        // The same texture again: nothing to draw.
+        Build(rt, sources, 1280, 720, into: record);
+        Assert.Equal(0, record.DirtyCount);
+
+        // Let go and loaded again, GL hands out the same id: the quad is a new picture all the same.
+        sources.Pictures["Images/star.png"] = Texture(7, 64, 64);
+        Build(rt, sources, 1280, 720, into: record);
+        Assert.Equal(1, record.DirtyCount);
+        Assert.True(record.Dirty(0).Overlaps(new PixelBounds(600, 340, 680, 380)));
     }
 
     private static void AssertNear(Vector2 expected, Vector2 actual, float within = 0.01f)
