@@ -58,11 +58,15 @@ internal sealed class FrameBuilder
     private RColor _clear;
     private CameraView _view;
 
-    public FrameBuilder(IFrameSources sources, FrameRecord record)
+    public FrameBuilder(IFrameSources sources, FrameRecord record, DrawingSwitches? switches = null)
     {
         _sources = sources;
         _record = record;
+        var s = switches ?? new DrawingSwitches();
+        (_flatCard, _trim, _rows) = (s.FlatCard, s.Trim, s.Rows);
     }
+
+    private readonly bool _flatCard, _trim, _rows;
 
     /// <summary>The colour under everything of the frame last built: the camera's background, or black.</summary>
     public RColor Clear => _clear;
@@ -83,7 +87,7 @@ internal sealed class FrameBuilder
             _view = new CameraView(cam);
             if (cam.clearToColor) _clear = Opaque(cam.backgroundColor);
             RecordWorld(rt, inDepth: !cam.orthographic);
-            if ((Scene3D.HasContent() || _sprites3D.Count > 0) && !RecordFlatCard(cam))
+            if ((Scene3D.HasContent() || _sprites3D.Count > 0) && !(_flatCard && RecordFlatCard(cam)))
             {
                 _record.Mark3D(Scene3D.ViewOf(cam));
                 Record3D();
@@ -734,22 +738,17 @@ internal sealed class FrameBuilder
             p3 = _box.ToWindow(p3);
         }
         tex = _sources.Scaled(tex, p0, p1, p3, t1, t3);
-        if (trim && !_noTrim && tex.Margins is { } grid)
+        if (trim && _trim && tex.Margins is { } grid)
         {
             float u0 = t1.X, v0 = t1.Y, u1 = t3.X, v1 = t3.Y;
             if (!Trim(grid, ref p0, ref p1, ref p2, ref p3, ref u0, ref v0, ref u1, ref v1)) return;
             t0 = new(u0, v1); t1 = new(u0, v0); t2 = new(u1, v0); t3 = new(u1, v1);
         }
         // Its band of one-colour rows counts only where the picture covers what is under it.
-        var rows = trim && !_noRows && c.A == 255 && light == null && tex.Rows is { } band
+        var rows = trim && _rows && c.A == 255 && light == null && tex.Rows is { } band
             ? UniformRows.Pixels(band, p0, p1, p2, p3, t0, t1, t2, t3)
             : default;
         _record.Add(new RecordedQuad(tex, p0, p1, p2, p3, t0, t1, t2, t3, c, c.A == 255 && tex.Opaque, light, rows));
     }
 
-    // COUNTALONG_NO_ROWS=1 shades every pixel of pictures with one-colour rows, to compare.
-    private readonly bool _noRows = Environment.GetEnvironmentVariable("COUNTALONG_NO_ROWS") == "1";
-
-    // COUNTALONG_NO_TRIM=1 draws pictures with their clear margins, to compare.
-    private readonly bool _noTrim = Environment.GetEnvironmentVariable("COUNTALONG_NO_TRIM") == "1";
 }

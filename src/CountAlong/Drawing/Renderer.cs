@@ -33,20 +33,27 @@ internal sealed class Renderer : IDisposable, IFrameSources
     private object? _scene;
     private int _windowWidth, _windowHeight;
     private long _lastWholeShow;
-    // COUNTALONG_FULL_REDRAW=1 draws every frame whole: a check that the partial redraw misses nothing.
-    private readonly bool _alwaysFull = Environment.GetEnvironmentVariable("COUNTALONG_FULL_REDRAW") == "1";
+    private readonly DrawingSwitches _switches;
     private MeshRenderer? _floor;
     private TextureRecord _white = TextureRecord.None;
 
-    public Renderer() => _builder = new FrameBuilder(this, _record);
+    public Renderer(DrawingSwitches switches)
+    {
+        _switches = switches;
+        _builder = new FrameBuilder(this, _record, switches);
+        ScaledPictures.Off = !switches.ScaledCopies;
+    }
+
+    /// <summary>The drawing shortcuts this renderer takes.</summary>
+    public DrawingSwitches Switches => _switches;
 
     /// <summary>After the window is open: what the host can show without swapping, and shared textures.</summary>
     public void Init()
     {
-        _sub = SubBufferPresent.ForCurrentContext();
+        _sub = _switches.SubBufferPresent ? SubBufferPresent.ForCurrentContext() : null;
         if (_sub != null) Log.Write("window: frames show only the rectangles that changed");
         _pass = new Render3D(_textures);
-        var backdrop = _sub != null && Environment.GetEnvironmentVariable("COUNTALONG_NO_BACKDROP") != "1" ? Backdrop.ForCurrentContext() : null;
+        var backdrop = _sub != null && _switches.Backdrop ? Backdrop.ForCurrentContext() : null;
         _painter = new Painter(_record, _overlay, _pass, backdrop, inPlace: _sub != null);
         _white = new TextureRecord(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }) { Opaque = true };
         _dot = new TextureRecord(MakeDot(64));
@@ -78,7 +85,7 @@ internal sealed class Renderer : IDisposable, IFrameSources
         ScaledPictures.NextFrame(_textures);
         bool fresh = Place(windowWidth, windowHeight, out var area);
         bool newScene = NoteScene(rt.Scenes.ActiveScene);
-        bool whole = full || fresh || _alwaysFull;
+        bool whole = full || fresh || !_switches.PartialRedraw;
         _builder.Build(rt, _box, area, whole);
         var cam = Camera.main;
         NoteFloor(cam);
@@ -89,8 +96,7 @@ internal sealed class Renderer : IDisposable, IFrameSources
         if (_record.DirtyCount == 0 && screenshot == null) return false;
 
         RedrawnShare = Redrawn(area);
-        if (InPlace) _overlay.Prepare(_record, windowWidth, windowHeight, RedrawnShare > 0.5);
-        else _overlay.Prepare(_record, area.X1, area.Y1, RedrawnShare > 0.5);
+        if (_switches.KeptOverlay) _overlay.Prepare(_record, InPlace ? windowWidth : area.X1, InPlace ? windowHeight : area.Y1, RedrawnShare > 0.5);
         _painter.Place(_window, area, _targetHeight, windowWidth, windowHeight, _scene!, _builder.Clear);
         // A resized frame is drawn whole (fresh), right after the back buffer has taken the size.
         if (_newSize) SubBufferPresent.TakeNewSize();
@@ -147,7 +153,7 @@ internal sealed class Renderer : IDisposable, IFrameSources
     /// </summary>
     private void NoteFloor(Camera? cam)
     {
-        var floor = _record.Has3D && cam != null ? _pass.FloorOf(cam, _record) : null;
+        var floor = _switches.FlatFloor && _record.Has3D && cam != null ? _pass.FloorOf(cam, _record) : null;
         if (floor != _floor) _record.DirtyAll();
         _floor = floor;
     }

@@ -49,8 +49,8 @@ internal static unsafe class ScaledPictures
         "pictures drawn at their size: {0} copies made in {3:0} ms on workers, {1} stood in for their pictures, {2} pictures loaded again",
         _made, _stoodIn, _broughtBack, FrameStats.Milliseconds(0, Interlocked.Read(ref _makingTicks)));
 
-    // COUNTALONG_NO_SCALED=1 draws every picture as it is, to compare.
-    private static readonly bool Off = Environment.GetEnvironmentVariable("COUNTALONG_NO_SCALED") == "1";
+    /// <summary>Every picture is drawn as it is (the switchboard's scaled copies off).</summary>
+    public static bool Off { get; set; }
 
     /// <summary>Copies are uploaded the frame after they are asked for, however long that takes: for frames that come out alike run after run.</summary>
     public static bool WaitForCopies { get; set; }

@@ -59,7 +59,7 @@ internal static class WindowHost
 
         RaylibAudio? audio = null;
         Runtime? rt = null;
-        var renderer = new Renderer();
+        var renderer = new Renderer(DrawingSwitches.Current);
         ScaledPictures.WaitForCopies = o.FixedStep;
         try
         {
@@ -88,6 +88,7 @@ internal static class WindowHost
             audio?.Dispose();
             SettledMemory.Finish();
             stats?.Note(ScaledPictures.Summary);
+            stats?.Note(renderer.Switches.Summary);
             renderer.Dispose();
             Raylib.CloseWindow();
         }
@@ -182,7 +183,7 @@ internal static class WindowHost
             bool draw = (force || gotInput || Runtime.VisualVersion != drawnVersion) && !Raylib.IsWindowMinimized();
             // Small steady motion (an idle character, a filling bar) is drawn at half the rate: it looks
             // the same and costs half. Input, a forced frame or a bigger change is drawn at once.
-            if (draw && !force && !gotInput && smallLast && !skippedLast)
+            if (draw && !force && !gotInput && smallLast && !skippedLast && renderer.Switches.HalfRate)
             {
                 draw = false;
                 skippedLast = true;
