@@ -137,7 +137,8 @@ public static class Launcher
                     return 2;
                 }
                 // The renderer has said why on standard error.
-                if (outcome.ScreenshotFailed) hostFailed = true;
+                if (outcome.ScreenshotFailed || outcome.DrawingDiffered) hostFailed = true;
+                if (outcome.DrawingDiffered) stderr.WriteLine("countalong: --check-drawing: frames differed from the whole frame drawn plainly (see the log)");
             }
         }
         catch (Exception e)

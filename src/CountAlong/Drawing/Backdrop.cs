@@ -194,7 +194,7 @@ internal sealed unsafe class Backdrop : IDisposable
 
     /// <summary>Whether the backdrop holds exactly this quad of this scene at this window size.</summary>
     public bool Holds(in RecordedQuad q, object scene, int width, int height) =>
-        _valid && ReferenceEquals(scene, _scene) && width == _width && height == _height && Identical(q, _held);
+        _valid && ReferenceEquals(scene, _scene) && width == _width && height == _height && q.Identical(_held);
 
     /// <summary>Draws <paramref name="q"/> (window pixels, y down) alone into the backdrop, made for a window of this size.</summary>
     public bool Fill(in RecordedQuad q, object scene, int width, int height)
@@ -299,11 +299,6 @@ internal sealed unsafe class Backdrop : IDisposable
         _height = height;
         return true;
     }
-
-    private static bool Identical(in RecordedQuad a, in RecordedQuad b) =>
-        ReferenceEquals(a.Texture, b.Texture) && a.C.R == b.C.R && a.C.G == b.C.G && a.C.B == b.C.B && a.C.A == b.C.A
-        && a.P0 == b.P0 && a.P1 == b.P1 && a.P2 == b.P2 && a.P3 == b.P3
-        && a.T0 == b.T0 && a.T1 == b.T1 && a.T2 == b.T2 && a.T3 == b.T3;
 
     private void Release()
     {

@@ -85,6 +85,12 @@ internal readonly struct RecordedQuad
         Is3D == o.Is3D && ReferenceEquals(Texture, o.Texture) && C.R == o.C.R && C.G == o.C.G && C.B == o.C.B && C.A == o.C.A && Lit == o.Lit && Light == o.Light
         && Near(P0, o.P0) && Near(P1, o.P1) && Near(P2, o.P2) && Near(P3, o.P3) && SameTexels(o);
 
+    /// <summary>Whether the two are exactly the same quad: what a picture composed from the one shows, the other draws.</summary>
+    public bool Identical(in RecordedQuad o) =>
+        Is3D == o.Is3D && ReferenceEquals(Texture, o.Texture) && C.R == o.C.R && C.G == o.C.G && C.B == o.C.B && C.A == o.C.A
+        && Lit == o.Lit && Light == o.Light && Opaque == o.Opaque
+        && P0 == o.P0 && P1 == o.P1 && P2 == o.P2 && P3 == o.P3 && T0 == o.T0 && T1 == o.T1 && T2 == o.T2 && T3 == o.T3;
+
     private static bool Near(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) <= Tolerance && MathF.Abs(a.Y - b.Y) <= Tolerance;
 
     /// <summary>

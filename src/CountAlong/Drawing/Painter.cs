@@ -152,8 +152,11 @@ internal sealed class Painter : IDisposable
         return true;
     }
 
-    /// <summary>Clears one dirty rectangle and draws into it everything recorded that touches it.</summary>
-    public void Replay(in PixelBounds r, Camera? cam, bool copied = false)
+    /// <summary>
+    /// Clears one dirty rectangle and draws into it everything recorded that touches it; <paramref name="plain"/>
+    /// without the kept overlay or copied rows.
+    /// </summary>
+    public void Replay(in PixelBounds r, Camera? cam, bool copied = false, bool plain = false)
     {
         int n = _record.Count;
         int first = FirstUnder(r, out bool covered);
@@ -186,17 +189,19 @@ internal sealed class Painter : IDisposable
                 Begin2D();
                 if (!blending) Rlgl.EnableColorBlend();
                 blending = true;
-                if (!_overlay.Ready) continue;
-                // Everything after the 3D pass is the overlay, laid from its kept picture; its opaque
-                // blocks are copied over the rectangle once it is drawn.
-                _overlay.LayOver(r, copyOpaque: _inPlace);
+                if (plain || !_overlay.Ready) continue;
+                // Everything after the 3D pass is the overlay. Its opaque blocks are laid from its kept
+                // picture (copied over the rectangle once it is drawn); where it is see-through its quads
+                // are drawn again, since a picture composed apart rounds differently over what is under it.
+                if (!_inPlace) _overlay.LayOver(r, copyOpaque: false, blended: false);
+                DrawSeeThrough(i + 1, r, ref blending);
                 laid = true;
                 break;
             }
             if (!q.Bounds.Overlaps(r)) continue;
             BlendFor(q.Opaque, ref blending);
             if (q.Lit) EmitLit(q);
-            else if (!q.Rows.IsEmpty && _inPlace && CanCopy) EmitRows(q, r);
+            else if (!plain && !q.Rows.IsEmpty && _inPlace && CanCopy) EmitRows(q, r);
             else Emit(q);
         }
         Rlgl.DrawRenderBatchActive();
@@ -204,6 +209,30 @@ internal sealed class Painter : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndScissorMode();
         if (laid && _inPlace) _overlay.CopyOver(r, _windowHeight);
+    }
+
+    /// <summary>The overlay's quads from <paramref name="first"/> on, drawn within its see-through blocks inside <paramref name="r"/>.</summary>
+    private void DrawSeeThrough(int first, in PixelBounds r, ref bool blending)
+    {
+        int n = _record.Count;
+        for (int k = 0; k < _overlay.BlendedCount; k++)
+        {
+            var g = _overlay.Blended(k);
+            var s = new PixelBounds(Math.Max(g.X0, r.X0), Math.Max(g.Y0, r.Y0), Math.Min(g.X1, r.X1), Math.Min(g.Y1, r.Y1));
+            if (s.IsEmpty) continue;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginScissorMode(s.X0, s.Y0, s.X1 - s.X0, s.Y1 - s.Y0);
+            for (int i = first; i < n; i++)
+            {
+                ref readonly var q = ref _record.At(i);
+                if (!q.Bounds.Overlaps(s)) continue;
+                BlendFor(q.Opaque, ref blending);
+                if (q.Lit) EmitLit(q);
+                else Emit(q);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
     }
 
     /// <summary>

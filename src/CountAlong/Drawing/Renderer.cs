@@ -55,6 +55,7 @@ internal sealed class Renderer : IDisposable, IFrameSources
         _pass = new Render3D(_textures);
         var backdrop = _sub != null && _switches.Backdrop ? Backdrop.ForCurrentContext() : null;
         _painter = new Painter(_record, _overlay, _pass, backdrop, inPlace: _sub != null);
+        if (Check.Every > 0 && _sub == null) Log.Write("check-drawing: frames are not drawn in place here, so none is compared");
         _white = new TextureRecord(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }) { Opaque = true };
         _dot = new TextureRecord(MakeDot(64));
     }
@@ -102,7 +103,7 @@ internal sealed class Renderer : IDisposable, IFrameSources
         if (_newSize) SubBufferPresent.TakeNewSize();
         _newSize = false;
         _painter.Paint(cam, whole);
-        if (_checkEvery > 0 && InPlace && !whole && ++_checkCount % _checkEvery == 0) CheckPartial(area, cam, rt.Clock.time);
+        if (Check.Due() && InPlace) Check.Compare(_painter, area, cam, rt.Clock.time);
         if (screenshot != null) SaveScreenshot(screenshot);
         return true;
     }
@@ -172,43 +173,8 @@ internal sealed class Renderer : IDisposable, IFrameSources
     // The window has a new size that the back buffer is to take before the frame is drawn into it.
     private bool _newSize;
 
-    // COUNTALONG_CHECK_PARTIAL=N compares every Nth partly redrawn frame with the same frame drawn whole
-    // and reports the pixels that differ on standard error: stale or missing pixels of the partial redraw.
-    private readonly int _checkEvery = int.TryParse(Environment.GetEnvironmentVariable("COUNTALONG_CHECK_PARTIAL"), out var n) ? n : 0;
-    private int _checkCount, _dumped;
-
-    private void CheckPartial(in PixelBounds area, Camera? cam, double time)
-    {
-        var partial = Raylib.LoadImageFromScreen();
-        _painter.Replay(area, cam);
-        Rlgl.DrawRenderBatchActive();
-        var whole = Raylib.LoadImageFromScreen();
-        int differ = 0, most = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
-        unsafe
-        {
-            var a = (byte*)partial.Data;
-            var b = (byte*)whole.Data;
-            for (int y = 0; y < partial.Height; y++)
-                for (int x = 0; x < partial.Width; x++)
-                {
-                    int i = (y * partial.Width + x) * 4;
-                    if (a[i] == b[i] && a[i + 1] == b[i + 1] && a[i + 2] == b[i + 2]) continue;
-                    differ++;
-                    most = Math.Max(most, Math.Max(Math.Abs(a[i] - b[i]), Math.Max(Math.Abs(a[i + 1] - b[i + 1]), Math.Abs(a[i + 2] - b[i + 2]))));
-                    x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
-                }
-        }
-        Console.Error.WriteLine(differ == 0
-            ? $"check: frame at {time:F3} s drawn in part matches the whole"
-            : $"check: frame at {time:F3} s drawn in part differs in {differ} pixels by up to {most} within {x0},{y0}-{x1 + 1},{y1 + 1}");
-        if (differ > 0 && Environment.GetEnvironmentVariable("COUNTALONG_CHECK_DUMP") is { } dump && _dumped++ < 3)
-        {
-            Raylib.ExportImage(partial, $"{dump}-{_dumped}-part.png");
-            Raylib.ExportImage(whole, $"{dump}-{_dumped}-whole.png");
-        }
-        Raylib.UnloadImage(partial);
-        Raylib.UnloadImage(whole);
-    }
+    /// <summary>--check-drawing: frames drawn again whole and plainly, and compared; off unless set before the first frame.</summary>
+    public DrawingCheck Check { get; set; } = new(0);
 
     /// <summary>Unloads the pictures of the scenes before that this one does not show. The last frame and the frame just recorded use none of them.</summary>
     private void LetGoUnusedTextures()

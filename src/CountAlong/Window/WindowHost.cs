@@ -13,7 +13,7 @@ namespace CountAlong;
 internal static class WindowHost
 {
     /// <summary>How a windowed run went: whether the window opened, and whether a wanted screenshot was not written.</summary>
-    public readonly record struct Outcome(bool Opened, bool ScreenshotFailed);
+    public readonly record struct Outcome(bool Opened, bool ScreenshotFailed, bool DrawingDiffered = false);
 
     private const double FrameSeconds = 1.0 / 60.0;
     private const float MaxStep = 0.1f;
@@ -59,7 +59,7 @@ internal static class WindowHost
 
         RaylibAudio? audio = null;
         Runtime? rt = null;
-        var renderer = new Renderer(DrawingSwitches.Current);
+        var renderer = new Renderer(DrawingSwitches.Current) { Check = new DrawingCheck(o.CheckDrawing) };
         ScaledPictures.WaitForCopies = o.FixedStep;
         try
         {
@@ -77,7 +77,9 @@ internal static class WindowHost
             var first = firstStep.GetAwaiter().GetResult();
             (rt, audio) = (first.Rt, first.Audio);
             StartTrace.Mark("scene ready and stepped");
-            return new Outcome(true, !Loop(rt, o, stats, renderer, signals, first));
+            bool shot = Loop(rt, o, stats, renderer, signals, first);
+            if (o.CheckDrawing > 0) Log.Write(renderer.Check.Summary);
+            return new Outcome(true, !shot, renderer.Check.Failed);
         }
         finally
         {
