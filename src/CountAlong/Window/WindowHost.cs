@@ -45,7 +45,6 @@ internal static class WindowHost
         // So does the scene's first step, once its set-up is done and the device is open (a Start may play a clip).
         var firstStep = Task.Run(() => StepFirst(ready(), audioOpening.GetAwaiter().GetResult(), o.FixedStep));
         GlfwInputHook.FindAhead();
-        SmallBatch.FindAhead();
         StartTrace.Mark("window opening");
         Raylib.InitWindow((int)Canvas.ReferenceWidth, (int)Canvas.ReferenceHeight, "CountAlong");
         StartTrace.Mark("window open");
@@ -68,7 +67,6 @@ internal static class WindowHost
             StartTrace.Mark("window fitted");
             // Children press Escape; only closing the window ends the game.
             Raylib.SetExitKey(KeyboardKey.Null);
-            if (!SmallBatch.TryInstall()) Log.Write("window: the library's render batch stays at its default size");
             ShaderCompiler.Init();
             renderer.Init();
             StartTrace.Mark("renderer ready");
@@ -88,7 +86,6 @@ internal static class WindowHost
             ((IAsyncResult)firstStep).AsyncWaitHandle.WaitOne();
             if (audio == null && audioOpening.IsCompletedSuccessfully) audio = audioOpening.Result;
             audio?.Dispose();
-            SettledMemory.Finish();
             stats?.Note(ScaledPictures.Summary);
             stats?.Note(renderer.Switches.Summary);
             renderer.Dispose();
@@ -216,10 +213,9 @@ internal static class WindowHost
                 stats?.AddPresent(FrameStats.Milliseconds(p0, Stopwatch.GetTimestamp()));
                 StartTrace.Frame("presented");
                 StartTrace.FrameDone();
-                if (FirstFrameAssets.End() | renderer.TakeNewScene()) SettledMemory.CollectGarbage();
+                if (FirstFrameAssets.End() | renderer.TakeNewScene()) CollectSetUpGarbage();
             }
             else Raylib.PollInputEvents();
-            SettledMemory.AfterFrame();
             ShaderCompiler.AfterFrame();
             Pace(ref next, period);
         }
@@ -230,6 +226,18 @@ internal static class WindowHost
         // The renderer reports a failed save on standard error; the run must not count as clean then.
         var shot = new FileInfo(o.Screenshot);
         return shot.Exists && shot.Length > 0 && shot.LastWriteTimeUtc >= runStart;
+    }
+
+    /// <summary>
+    /// Collects the garbage of a scene's set-up once its first frame is shown (file bytes, parsed tables,
+    /// atlas planes): steady frames allocate nothing, so no collection would come by itself. The large
+    /// objects' heap is compacted too, so that the pages of large arrays are handed back.
+    /// </summary>
+    private static void CollectSetUpGarbage()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        StartTrace.Took("set-up garbage collected", t0);
     }
 
     /// <summary>Sleeps until the next frame is due; after a long stall the schedule restarts from now.</summary>
