@@ -25,7 +25,10 @@ internal sealed record DrawingSwitches
     public bool Trim { get; init; } = true;
     /// <summary>Pictures drawn smaller are drawn from copies made at their size (off: COUNTALONG_NO_SCALED=1).</summary>
     public bool ScaledCopies { get; init; } = true;
-    /// <summary>Small steady motion is drawn every other frame (off: COUNTALONG_NO_HALF_RATE=1).</summary>
+    /// <summary>
+    /// Small steady motion is drawn every other frame, and when it is all that happens for a while (a
+    /// scene waiting for the child) a few times a second (off: COUNTALONG_NO_HALF_RATE=1).
+    /// </summary>
     public bool HalfRate { get; init; } = true;
 
     /// <summary>Every shortcut off.</summary>

@@ -18,6 +18,9 @@ internal static class WindowHost
     private const double FrameSeconds = 1.0 / 60.0;
     private const float MaxStep = 0.1f;
     private const double SmallShare = 0.05;
+    // Small steady motion alone for this many loop turns (3 s) is the scene waiting for the child: its idle
+    // figures are then drawn every IdleStride-th turn instead of every other one.
+    private const int IdleAfter = 180, IdleStride = 6;
     private const TraceLogLevel LogLevel = TraceLogLevel.Warning;
 
     /// <summary>
@@ -139,7 +142,8 @@ internal static class WindowHost
         long drawnVersion = long.MinValue;
         int lastW = -1, lastH = -1;
         bool lastFocus = true, force = true;
-        bool smallLast = false, skippedLast = false;
+        bool smallLast = false;
+        int skipped = 0, quiet = 0;
 
         // The frame stepped ahead is drawn whatever its step did, as if it had been stepped here.
         while (!Raylib.WindowShouldClose() && !signals.Requested && (firstStepped || (!rt.QuitRequested && rt.Clock.time < end)))
@@ -181,13 +185,17 @@ internal static class WindowHost
             if (renderer.LetGoIdle()) force = true;
             bool draw = (force || gotInput || Runtime.VisualVersion != drawnVersion) && !Raylib.IsWindowMinimized();
             // Small steady motion (an idle character, a filling bar) is drawn at half the rate: it looks
-            // the same and costs half. Input, a forced frame or a bigger change is drawn at once.
-            if (draw && !force && !gotInput && smallLast && !skippedLast && renderer.Switches.HalfRate)
+            // the same and costs half. When it is all that has happened for a while the scene waits for the
+            // child, and its idle figures stay alive at a few pictures a second, which costs a fraction.
+            // Input, a forced frame or a bigger change is drawn at once, and ends the wait.
+            quiet = force || gotInput || !smallLast ? 0 : quiet + 1;
+            int stride = quiet >= IdleAfter ? IdleStride : 2;
+            if (draw && !force && !gotInput && smallLast && renderer.Switches.HalfRate && skipped + 1 < stride)
             {
                 draw = false;
-                skippedLast = true;
+                skipped++;
             }
-            else skippedLast = false;
+            else skipped = 0;
             if (draw)
             {
                 drawnVersion = Runtime.VisualVersion;
