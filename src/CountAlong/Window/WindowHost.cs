@@ -221,9 +221,11 @@ internal static class WindowHost
                 stats?.AddPresent(FrameStats.Milliseconds(p0, Stopwatch.GetTimestamp()));
                 StartTrace.Frame("presented");
                 StartTrace.FrameDone();
-                if (FirstFrameAssets.End() | renderer.TakeNewScene()) CollectSetUpGarbage();
+                if (FirstFrameAssets.End() | renderer.TakeNewScene()) SetUpGarbage.Collect();
             }
             else Raylib.PollInputEvents();
+            SetUpGarbage.AfterFrame();
+            CHeapTrim.AfterFrame();
             ShaderCompiler.AfterFrame();
             Pace(ref next, period);
         }
@@ -234,18 +236,6 @@ internal static class WindowHost
         // The renderer reports a failed save on standard error; the run must not count as clean then.
         var shot = new FileInfo(o.Screenshot);
         return shot.Exists && shot.Length > 0 && shot.LastWriteTimeUtc >= runStart;
-    }
-
-    /// <summary>
-    /// Collects the garbage of a scene's set-up once its first frame is shown (file bytes, parsed tables,
-    /// atlas planes): steady frames allocate nothing, so no collection would come by itself. The large
-    /// objects' heap is compacted too, so that the pages of large arrays are handed back.
-    /// </summary>
-    private static void CollectSetUpGarbage()
-    {
-        long t0 = Stopwatch.GetTimestamp();
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        StartTrace.Took("set-up garbage collected", t0);
     }
 
     /// <summary>Sleeps until the next frame is due; after a long stall the schedule restarts from now.</summary>
