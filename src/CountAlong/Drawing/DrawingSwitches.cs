@@ -1,8 +1,7 @@
 namespace CountAlong.Drawing;
 
 /// <summary>
-/// Every shortcut the drawing takes, each with its off switch, read once from the environment at
-/// start. With all of them off (<see cref="Plain"/>, COUNTALONG_DRAWING=plain) every frame is drawn
+/// Every shortcut the drawing takes, each with its switch, read once from the environment at start. With all of them off (<see cref="Plain"/>, COUNTALONG_DRAWING=plain) every frame is drawn
 /// whole, the plain way: the reference the shortcuts are checked against.
 /// </summary>
 internal sealed record DrawingSwitches
@@ -13,8 +12,11 @@ internal sealed record DrawingSwitches
     public bool SubBufferPresent { get; init; } = true;
     /// <summary>A full-window background is copied, not drawn (off: COUNTALONG_NO_BACKDROP=1).</summary>
     public bool Backdrop { get; init; } = true;
-    /// <summary>What lies over the 3D pass is kept in a picture and laid over it (off: COUNTALONG_NO_OVERLAY=1).</summary>
-    public bool KeptOverlay { get; init; } = true;
+    /// <summary>
+    /// What lies over the 3D pass is kept in a picture and laid over it (on: COUNTALONG_KEPT_OVERLAY=1).
+    /// Off unless asked for: made exact (see <see cref="OverlayCache"/>) it costs a jump more than it saves.
+    /// </summary>
+    public bool KeptOverlay { get; init; }
     /// <summary>A lone box seen face-on through an orthographic camera is drawn as its lit face (off: COUNTALONG_NO_FLAT_CARD=1).</summary>
     public bool FlatCard { get; init; } = true;
     /// <summary>A floor nothing reaches under is laid down flat, without depth (off: COUNTALONG_NO_FLAT_FLOOR=1).</summary>
@@ -48,7 +50,7 @@ internal sealed record DrawingSwitches
             PartialRedraw = !Off("COUNTALONG_FULL_REDRAW"),
             SubBufferPresent = !Off("COUNTALONG_SWAP_WHOLE"),
             Backdrop = !Off("COUNTALONG_NO_BACKDROP"),
-            KeptOverlay = !Off("COUNTALONG_NO_OVERLAY"),
+            KeptOverlay = env("COUNTALONG_KEPT_OVERLAY") == "1",
             FlatCard = !Off("COUNTALONG_NO_FLAT_CARD"),
             FlatFloor = !Off("COUNTALONG_NO_FLAT_FLOOR"),
             Rows = !Off("COUNTALONG_NO_ROWS"),

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace CountAlong;
 
 /// <summary>
-/// Hands free pages of the C heap back to the system once a second, off the main thread: glibc keeps
+/// Hands free pages of the C heap back to the system once a second from 3 s on, off the main thread: glibc keeps
 /// what the native libraries have freed (decoded pictures, compiled shaders, the window's set-up) inside
 /// the process otherwise, where it counts as the game's own memory. Linux with glibc only; elsewhere,
 /// or where the call is missing, nothing happens.
@@ -13,6 +13,7 @@ internal sealed class CHeapTrim : IThreadPoolWorkItem
 {
     private static readonly CHeapTrim Instance = new();
     private static readonly long Period = Stopwatch.Frequency;
+    private const int FirstAfter = 3;
     private static long _next;
     private static int _running;
     private static volatile bool _off = !OperatingSystem.IsLinux();
@@ -24,6 +25,8 @@ internal sealed class CHeapTrim : IThreadPoolWorkItem
     {
         if (_off) return;
         long now = Stopwatch.GetTimestamp();
+        // Not while the game sets up: the trim holds the heap's lock, and set-up allocates most.
+        if (_next == 0) _next = now + FirstAfter * Period;
         if (now < _next || Interlocked.Exchange(ref _running, 1) != 0) return;
         _next = now + Period;
         ThreadPool.UnsafeQueueUserWorkItem(Instance, preferLocal: false);

@@ -12,16 +12,18 @@ public class DrawingSwitchesTests
     }
 
     [Fact]
-    public void EveryShortcutIsOnUnlessItsVariableTurnsItOff()
+    public void EveryShortcutButTheKeptOverlayIsOnUnlessItsVariableTurnsItOff()
     {
         Assert.Equal(new DrawingSwitches(), From());
         Assert.DoesNotContain("off: partial", new DrawingSwitches().Summary);
-        Assert.EndsWith("; off: none", new DrawingSwitches().Summary);
+        Assert.EndsWith("; off: kept overlay", new DrawingSwitches().Summary);
+        Assert.True(From(("COUNTALONG_KEPT_OVERLAY", "1")).KeptOverlay);
+        Assert.False(From(("COUNTALONG_KEPT_OVERLAY", "0")).KeptOverlay);
 
         var cases = new (string variable, Func<DrawingSwitches, bool> read)[]
         {
             ("COUNTALONG_FULL_REDRAW", s => s.PartialRedraw), ("COUNTALONG_SWAP_WHOLE", s => s.SubBufferPresent),
-            ("COUNTALONG_NO_BACKDROP", s => s.Backdrop), ("COUNTALONG_NO_OVERLAY", s => s.KeptOverlay),
+            ("COUNTALONG_NO_BACKDROP", s => s.Backdrop),
             ("COUNTALONG_NO_FLAT_CARD", s => s.FlatCard), ("COUNTALONG_NO_FLAT_FLOOR", s => s.FlatFloor),
             ("COUNTALONG_NO_ROWS", s => s.Rows), ("COUNTALONG_NO_TRIM", s => s.Trim),
             ("COUNTALONG_NO_SCALED", s => s.ScaledCopies), ("COUNTALONG_NO_HALF_RATE", s => s.HalfRate),
@@ -32,6 +34,7 @@ public class DrawingSwitchesTests
             Assert.False(read(s), variable);
             // That one alone: the others stay on.
             Assert.Equal(1, cases.Count(c => !c.read(s)));
+            Assert.False(s.KeptOverlay);
             // A value other than 1 leaves it on, as the variables always did.
             Assert.True(read(From((variable, "0"))), variable);
         }
