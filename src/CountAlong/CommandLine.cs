@@ -21,6 +21,10 @@ public sealed record LaunchOptions
     public string? PageUrl { get; init; }
     public bool LogStdout { get; init; }
     public bool Stats { get; init; }
+    /// <summary>Every how many drawn frames --check-drawing draws the frame again plainly and compares; 0: never.</summary>
+    public int CheckDrawing { get; init; }
+    /// <summary>The shared random generator's seed; null seeds it from the clock.</summary>
+    public int? Seed { get; init; }
 }
 
 /// <summary>Outcome of reading the command line: options to run with, a request for help, or one line naming the problem.</summary>
@@ -57,11 +61,17 @@ public static class CommandLine
           --page-url URL        host page address whose query string the game reads
           --log-stdout          also print the log to standard output
           --stats               at quit, print frame timings and bytes allocated per frame
+          --seed N              seed of the random choices, so that a run can be repeated
+          --check-drawing[=N]   every N drawn frames (10) also draw the frame whole the plain way and
+                                compare; a difference is logged and the run exits 1
           --help                show this text
           --version             print the version
         Exit status: 0 clean run (also after SIGTERM or Ctrl+C), 1 an exception escaped a component or the
         screenshot was not written, 2 unusable options, no display, or the data folder is in use.
         """;
+
+    /// <summary>Every how many drawn frames --check-drawing compares, unless told.</summary>
+    public const int DefaultCheckEvery = 10;
 
     /// <summary>A week of game time, far beyond any session; larger values are typing slips.</summary>
     public const double MaxSeconds = 7 * 24 * 3600;
@@ -118,6 +128,14 @@ public static class CommandLine
                 case "--fixed-step": o = o with { FixedStep = true }; break;
                 case "--log-stdout": o = o with { LogStdout = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
+                case "--check-drawing":
+                {
+                    int every = DefaultCheckEvery;
+                    if (value != null && (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out every) || every <= 0))
+                        return ParseResult.Fail($"--check-drawing=N needs a positive whole number of frames, not \"{value}\"");
+                    o = o with { CheckDrawing = every };
+                    break;
+                }
                 case "--data-dir":
                 case "--scene":
                 case "--seconds":
@@ -126,6 +144,7 @@ public static class CommandLine
                 case "--screenshot":
                 case "--settings-url":
                 case "--page-url":
+                case "--seed":
                 {
                     if (!TakeValue(out var v) || string.IsNullOrWhiteSpace(v)) return ParseResult.Fail($"option {a} needs a value");
                     switch (a)
@@ -142,6 +161,11 @@ public static class CommandLine
                             if (s > MaxSeconds)
                                 return ParseResult.Fail($"--seconds can be at most {MaxSeconds} (a week of game time), not \"{v}\"");
                             o = o with { Seconds = s };
+                            break;
+                        case "--seed":
+                            if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                                return ParseResult.Fail($"--seed needs a whole number, not \"{v}\"");
+                            o = o with { Seed = seed };
                             break;
                         case "--now":
                             if (!TryParseNow(v, out var now))

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using CountAlong.Engine;
 using CountAlong.Game;
+using CountAlong.Drawing;
 
 namespace CountAlong;
 
@@ -91,6 +92,7 @@ public static class Launcher
                 StartTrace.Mark("prefs, device id, secure store");
 
                 rt = new Runtime(o.Now, headless: o.Headless);
+                if (o.Seed is int seed) Rand.InitState(seed);
                 var clock = rt.Clock;
                 Analytics.Configure(Path.Combine(dataDir, Analytics.FileName), () => clock.Now);
                 // The first event of a run must not pay for cold code either; nothing here waits for it.
@@ -137,7 +139,8 @@ public static class Launcher
                     return 2;
                 }
                 // The renderer has said why on standard error.
-                if (outcome.ScreenshotFailed) hostFailed = true;
+                if (outcome.ScreenshotFailed || outcome.DrawingDiffered) hostFailed = true;
+                if (outcome.DrawingDiffered) stderr.WriteLine("countalong: --check-drawing: frames differed from the whole frame drawn plainly (see the log)");
             }
         }
         catch (Exception e)

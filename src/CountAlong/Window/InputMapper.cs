@@ -1,6 +1,7 @@
 using System.Numerics;
 using CountAlong.Engine;
 using Raylib_cs;
+using CountAlong.Drawing;
 
 namespace CountAlong;
 

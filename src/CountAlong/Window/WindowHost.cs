@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using CountAlong.Engine;
 using Raylib_cs;
+using CountAlong.Drawing;
 
 namespace CountAlong;
 
@@ -12,12 +13,15 @@ namespace CountAlong;
 internal static class WindowHost
 {
     /// <summary>How a windowed run went: whether the window opened, and whether a wanted screenshot was not written.</summary>
-    public readonly record struct Outcome(bool Opened, bool ScreenshotFailed);
+    public readonly record struct Outcome(bool Opened, bool ScreenshotFailed, bool DrawingDiffered = false);
 
     private const double FrameSeconds = 1.0 / 60.0;
     private const float MaxStep = 0.1f;
     private const double SmallShare = 0.05;
     private const int PausedSleepMs = 50;
+    // Small steady motion alone for this many loop turns (3 s) is the scene waiting for the child: its idle
+    // figures are then drawn every IdleStride-th turn instead of every other one.
+    private const int IdleAfter = 180, IdleStride = 6;
     private const TraceLogLevel LogLevel = TraceLogLevel.Warning;
 
     /// <summary>
@@ -46,7 +50,6 @@ internal static class WindowHost
         var firstStep = Task.Run(() => StepFirst(ready(), audioOpening.GetAwaiter().GetResult(), o.FixedStep));
         GlfwInputHook.FindAhead();
         WindowIcon.DecodeAhead();
-        SmallBatch.FindAhead();
         StartTrace.Mark("window opening");
         Raylib.InitWindow((int)Canvas.ReferenceWidth, (int)Canvas.ReferenceHeight, "CountAlong");
         StartTrace.Mark("window open");
@@ -60,7 +63,7 @@ internal static class WindowHost
 
         RaylibAudio? audio = null;
         Runtime? rt = null;
-        var renderer = new Renderer();
+        var renderer = new Renderer(DrawingSwitches.Current) { Check = new DrawingCheck(o.CheckDrawing) };
         ScaledPictures.WaitForCopies = o.FixedStep;
         try
         {
@@ -70,7 +73,6 @@ internal static class WindowHost
             StartTrace.Mark("window fitted");
             // Children press Escape; only closing the window ends the game.
             Raylib.SetExitKey(KeyboardKey.Null);
-            if (!SmallBatch.TryInstall()) Log.Write("window: the library's render batch stays at its default size");
             ShaderCompiler.Init();
             renderer.Init();
             StartTrace.Mark("renderer ready");
@@ -79,7 +81,9 @@ internal static class WindowHost
             var first = firstStep.GetAwaiter().GetResult();
             (rt, audio) = (first.Rt, first.Audio);
             StartTrace.Mark("scene ready and stepped");
-            return new Outcome(true, !Loop(rt, o, stats, renderer, signals, first));
+            bool shot = Loop(rt, o, stats, renderer, signals, first);
+            if (o.CheckDrawing > 0) Log.Write(renderer.Check.Summary);
+            return new Outcome(true, !shot, renderer.Check.Failed);
         }
         finally
         {
@@ -88,8 +92,8 @@ internal static class WindowHost
             ((IAsyncResult)firstStep).AsyncWaitHandle.WaitOne();
             if (audio == null && audioOpening.IsCompletedSuccessfully) audio = audioOpening.Result;
             audio?.Dispose();
-            SettledMemory.Finish();
             stats?.Note(ScaledPictures.Summary);
+            stats?.Note(renderer.Switches.Summary);
             renderer.Dispose();
             Raylib.CloseWindow();
         }
@@ -146,7 +150,8 @@ internal static class WindowHost
         long drawnVersion = long.MinValue;
         int lastW = -1, lastH = -1;
         bool lastFocus = true, force = true;
-        bool smallLast = false, skippedLast = false;
+        bool smallLast = false;
+        int skipped = 0, quiet = 0;
 
         // The frame stepped ahead is drawn whatever its step did, as if it had been stepped here.
         while (!Raylib.WindowShouldClose() && !signals.Requested && (firstStepped || (!rt.QuitRequested && rt.Clock.time < end)))
@@ -188,13 +193,17 @@ internal static class WindowHost
             if (renderer.LetGoIdle()) force = true;
             bool draw = (force || gotInput || Runtime.VisualVersion != drawnVersion) && !Raylib.IsWindowMinimized();
             // Small steady motion (an idle character, a filling bar) is drawn at half the rate: it looks
-            // the same and costs half. Input, a forced frame or a bigger change is drawn at once.
-            if (draw && !force && !gotInput && smallLast && !skippedLast)
+            // the same and costs half. When it is all that has happened for a while the scene waits for the
+            // child, and its idle figures stay alive at a few pictures a second, which costs a fraction.
+            // Input, a forced frame or a bigger change is drawn at once, and ends the wait.
+            quiet = force || gotInput || !smallLast ? 0 : quiet + 1;
+            int stride = quiet >= IdleAfter ? IdleStride : 2;
+            if (draw && !force && !gotInput && smallLast && renderer.Switches.HalfRate && skipped + 1 < stride)
             {
                 draw = false;
-                skippedLast = true;
+                skipped++;
             }
-            else skippedLast = false;
+            else skipped = 0;
             if (draw)
             {
                 drawnVersion = Runtime.VisualVersion;
@@ -220,7 +229,7 @@ internal static class WindowHost
                 stats?.AddPresent(FrameStats.Milliseconds(p0, Stopwatch.GetTimestamp()));
                 StartTrace.Frame("presented");
                 StartTrace.FrameDone();
-                if (FirstFrameAssets.End() | renderer.TakeNewScene()) SettledMemory.CollectGarbage();
+                if (FirstFrameAssets.End() | renderer.TakeNewScene()) SetUpGarbage.Collect();
             }
             else Raylib.PollInputEvents();
             if (placementPending && draw)
@@ -229,7 +238,8 @@ internal static class WindowHost
                 placement.Restore();
                 force = true;
             }
-            SettledMemory.AfterFrame();
+            SetUpGarbage.AfterFrame();
+            CHeapTrim.AfterFrame();
             ShaderCompiler.AfterFrame();
             Pace(ref next, period);
             // A paused game waits for its window at a slower beat.

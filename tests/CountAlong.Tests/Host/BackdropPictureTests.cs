@@ -1,6 +1,7 @@
 using System.Numerics;
 using Xunit;
 using RColor = Raylib_cs.Color;
+using CountAlong.Drawing;
 
 namespace CountAlong.Tests.Host;
 
@@ -10,7 +11,7 @@ public class BackdropPictureTests
 
     // A picture quad as the renderer records it: corners bottom-left, top-left, top-right, bottom-right (window pixels, y down).
     private static RecordedQuad Quad(float x0, float y0, float x1, float y1, float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1, RColor? c = null, bool opaque = true) =>
-        new(7, new(x0, y1), new(x0, y0), new(x1, y0), new(x1, y1), new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c ?? White, opaque);
+        new(TestTextures.Of(7), new(x0, y1), new(x0, y0), new(x1, y0), new(x1, y1), new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1), c ?? White, opaque);
 
     [Fact]
     public void APictureIsCopiedStraightOnlyWhenItIsShownTexelForPixel()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CountAlong;
 using Xunit;
+using CountAlong.Drawing;
 
 namespace CountAlong.Tests.Host;
 
@@ -78,7 +79,7 @@ public class ClearMarginsTests
         }
         var (obl, otl, obr) = (bl, tl, br);
         float cu0 = u0, cv0 = v0, cu1 = u1, cv1 = v1;
-        Assert.True(Renderer.Trim(grid, ref bl, ref tl, ref tr, ref br, ref cu0, ref cv0, ref cu1, ref cv1));
+        Assert.True(QuadGeometry.Trim(grid, ref bl, ref tl, ref tr, ref br, ref cu0, ref cv0, ref cu1, ref cv1));
         Assert.True(Vector2.Distance(bl, br) < Vector2.Distance(obl, obr) - 1f);
         // Each new corner keeps the texture coordinate the old quad gave that point.
         foreach (var (p, uv) in new[] { (bl, new Vector2(cu0, cv1)), (tl, new Vector2(cu0, cv0)), (tr, new Vector2(cu1, cv0)), (br, new Vector2(cu1, cv1)) })
@@ -98,6 +99,6 @@ public class ClearMarginsTests
         Vector2 bl = new(0, 100), tl = new(0, 0), tr = new(100, 0), br = new(100, 100);
         // The right half of the picture, far from its shown corner.
         float u0 = 0.5f, v0 = 0, u1 = 1, v1 = 1;
-        Assert.False(Renderer.Trim(grid, ref bl, ref tl, ref tr, ref br, ref u0, ref v0, ref u1, ref v1));
+        Assert.False(QuadGeometry.Trim(grid, ref bl, ref tl, ref tr, ref br, ref u0, ref v0, ref u1, ref v1));
     }
 }

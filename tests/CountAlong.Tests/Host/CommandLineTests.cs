@@ -26,7 +26,7 @@ public class CommandLineTests : IDisposable
 
         var o = Ok("--data-dir", "/tmp/x", "--scene", "Demo", "--headless", "--fixed-step", "--seconds", "2.5",
             "--now", "2026-03-01T10:00:00", "--input", input, "--settings-url", "https://settings.example/api",
-            "--page-url", "https://page.example/?lang=ar&x=1", "--log-stdout", "--stats");
+            "--page-url", "https://page.example/?lang=ar&x=1", "--log-stdout", "--stats", "--seed", "-7");
 
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal("Demo", o.Scene);
@@ -41,6 +41,10 @@ public class CommandLineTests : IDisposable
         Assert.Equal("https://page.example/?lang=ar&x=1", o.PageUrl);
         Assert.True(o.LogStdout);
         Assert.True(o.Stats);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal(0, o.CheckDrawing);
+        Assert.Equal(CommandLine.DefaultCheckEvery, Ok("--check-drawing").CheckDrawing);
+        Assert.Equal(3, Ok("--check-drawing=3", "--scene", "Demo").CheckDrawing);
         Assert.Null(o.Screenshot);
     }
 
@@ -105,6 +109,9 @@ public class CommandLineTests : IDisposable
         { new[] { "--now", "yesterday" }, "--now needs an ISO-8601 date and time such as 2026-03-01T10:00:00, not \"yesterday\"" },
         { new[] { "--now", "2026-13-01" }, "--now needs an ISO-8601 date and time such as 2026-03-01T10:00:00, not \"2026-13-01\"" },
         { new[] { "--stats=yes" }, "option --stats takes no value" },
+        { new[] { "--seed", "1.5" }, "--seed needs a whole number, not \"1.5\"" },
+        { new[] { "--check-drawing=0" }, "--check-drawing=N needs a positive whole number of frames, not \"0\"" },
+        { new[] { "--check-drawing=often" }, "--check-drawing=N needs a positive whole number of frames, not \"often\"" },
     };
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CountAlong;
 using Xunit;
+using CountAlong.Drawing;
 
 namespace CountAlong.Tests.Host;
 
@@ -23,7 +24,7 @@ public class FlatCardTests
     [MemberData(nameof(Placements))]
     public void OnlyABoxWhoseSidesAreEdgeOnIsAFlatCard(string placement, Matrix4x4 m, bool flat)
     {
-        Assert.True(Renderer.FacesCamera(m, Forward, out var normal) == flat, placement);
+        Assert.True(FrameBuilder.FacesCamera(m, Forward, out var normal) == flat, placement);
         // The near face looks back at the camera, whatever turn it has in the picture's plane.
         if (flat) Assert.True(Vector3.Distance(-Forward, normal) < 1e-5f, placement);
     }

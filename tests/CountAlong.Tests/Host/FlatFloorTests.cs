@@ -1,5 +1,6 @@
 using System.Numerics;
 using Xunit;
+using CountAlong.Drawing;
 
 namespace CountAlong.Tests.Host;
 

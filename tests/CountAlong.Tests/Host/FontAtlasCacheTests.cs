@@ -1,6 +1,7 @@
 using CountAlong.Tests.Services;
 using Raylib_cs;
 using Xunit;
+using CountAlong.Drawing;
 
 namespace CountAlong.Tests.Host;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using CountAlong;
 using Xunit;
 using RColor = Raylib_cs.Color;
+using CountAlong.Drawing;
 
 namespace CountAlong.Tests.Host;
 
@@ -12,7 +13,7 @@ public class FrameRecordTests
 
     /// <summary>An upright textured rectangle at (x, y) of size w × h, in target pixels.</summary>
     private static RecordedQuad Rect(uint tex, float x, float y, float w, float h) =>
-        new(tex, new(x, y + h), new(x, y), new(x + w, y), new(x + w, y + h),
+        new(TestTextures.Of(tex), new(x, y + h), new(x, y), new(x + w, y), new(x + w, y + h),
             new(0, 1), new(0, 0), new(1, 0), new(1, 1), White, opaque: false);
 
     private static FrameRecord Frame(FrameRecord record, params RecordedQuad[] quads)
@@ -54,7 +55,7 @@ public class FrameRecordTests
 
     /// <summary>A bar 400 px wide filled to <paramref name="fill"/>, cut as a horizontal fill cuts it, over texture u 0.25..0.75.</summary>
     private static RecordedQuad Bar(float fill, float u0 = 0.25f) =>
-        new(5, new(100, 140), new(100, 100), new(100 + 400 * fill, 100), new(100 + 400 * fill, 140),
+        new(TestTextures.Of(5), new(100, 140), new(100, 100), new(100 + 400 * fill, 100), new(100 + 400 * fill, 140),
             new(u0, 1), new(u0, 0), new(u0 + 0.5f * fill, 0), new(u0 + 0.5f * fill, 1), White, opaque: false);
 
     [Theory]

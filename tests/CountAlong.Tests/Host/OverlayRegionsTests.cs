@@ -1,4 +1,5 @@
 using Xunit;
+using CountAlong.Drawing;
 
 namespace CountAlong.Tests.Host;
 
@@ -162,5 +163,34 @@ public class OverlayRegionsTests
             }
         // Joined into rectangles: far fewer than the blocks.
         Assert.True(opaqueCount + blendedCount < (w + 7) / 8 * ((h + 7) / 8), $"{opaqueCount} + {blendedCount} parts");
+    }
+
+    [Fact]
+    public void Opaque_blocks_are_copied_only_where_an_opaque_quad_was_drawn_last_and_nothing_under_them_changes_them()
+    {
+        // 24×8 kept pixels, three blocks, all of alpha 255 and the same over white except the middle one's first pixel.
+        const int w = 24, h = 8;
+        var bgra = new byte[w * h * 4];
+        var white = new byte[w * h * 4];
+        for (int i = 0; i < bgra.Length; i += 4) (bgra[i + 3], white[i + 3]) = (255, 255);
+        white[8 * 4] = 1;
+        var picture = TestTextures.Of(3);
+        RecordedQuad Quad(float x0, float x1, bool opaque) =>
+            new(picture, new(x0, h), new(x0, 0), new(x1, 0), new(x1, h), new(0, 1), new(0, 0), new(1, 0), new(1, 1), new(255, 255, 255, 255), opaque);
+        var record = new FrameRecord();
+        record.Begin();
+        record.Mark3D(default);
+        // Over the first block an opaque quad; over the third, a see-through one drawn after it.
+        record.Add(Quad(0, 24, opaque: true));
+        record.Add(Quad(16, 24, opaque: false));
+        record.End(new(0, 0, 0, 255), true, new PixelBounds(0, 0, w, h));
+
+        var opaque = new OverlayCache.Part[2];
+        var blended = new OverlayCache.Part[2];
+        int opaqueCount = 0, blendedCount = 0;
+        OverlayCache.SortPiece(bgra, w, new PixelBounds(0, 0, w, h), 0, 0, ref opaque, ref opaqueCount, ref blended, ref blendedCount, white, record, 1);
+
+        Assert.Equal(new PixelBounds(0, 0, 8, 8), Assert.Single(opaque[..opaqueCount]).Window);
+        Assert.Equal(new[] { new PixelBounds(8, 0, 24, 8) }, blended[..blendedCount].Select(p => p.Window));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CountAlong;
 using Xunit;
+using CountAlong.Drawing;
 
 namespace CountAlong.Tests.Host;
 

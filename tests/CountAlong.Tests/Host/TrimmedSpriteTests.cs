@@ -2,6 +2,7 @@ using System.Numerics;
 using CountAlong;
 using CountAlong.Engine;
 using Xunit;
+using CountAlong.Drawing;
 
 namespace CountAlong.Tests.Host;
 
@@ -41,7 +42,7 @@ public class TrimmedSpriteTests
         float y0 = Min.Y, y1 = Max.Y;
         var shownMin = Min + (Max - Min) * Cut.shownMin;
         var shownMax = Min + (Max - Min) * Cut.shownMax;
-        bool left = Renderer.CutToShown(shownMin, shownMax, ref x0, ref y0, ref x1, ref y1, ref cu0, ref v0, ref cu1, ref v1);
+        bool left = QuadGeometry.CutToShown(shownMin, shownMax, ref x0, ref y0, ref x1, ref y1, ref cu0, ref v0, ref cu1, ref v1);
 
         Assert.True(left, what);
         // Nothing outside the shown texels is drawn: pixels 20..70 across and 10..50 down.
@@ -64,7 +65,7 @@ public class TrimmedSpriteTests
         float x0 = Min.X, x1 = Min.X + 15, y0 = Min.Y, y1 = Max.Y, u0 = 0, v0 = 0, u1 = 1, v1 = 1;
         var shownMin = Min + (Max - Min) * Cut.shownMin;
         var shownMax = Min + (Max - Min) * Cut.shownMax;
-        Assert.False(Renderer.CutToShown(shownMin, shownMax, ref x0, ref y0, ref x1, ref y1, ref u0, ref v0, ref u1, ref v1));
+        Assert.False(QuadGeometry.CutToShown(shownMin, shownMax, ref x0, ref y0, ref x1, ref y1, ref u0, ref v0, ref u1, ref v1));
     }
 
     public static TheoryData<string, Vector2[], Vector2, Vector2, float> Triangles() => new()
@@ -79,8 +80,8 @@ public class TrimmedSpriteTests
     [MemberData(nameof(Triangles))]
     public void A_radial_fill_triangle_is_cut_to_the_shown_box(string what, Vector2[] triangle, Vector2 lo, Vector2 hi, float area)
     {
-        Span<Vector2> part = stackalloc Vector2[Renderer.ClipMaxCorners];
-        int n = Renderer.ClipToBox(triangle, lo, hi, part);
+        Span<Vector2> part = stackalloc Vector2[QuadGeometry.ClipMaxCorners];
+        int n = QuadGeometry.ClipToBox(triangle, lo, hi, part);
 
         float a = 0;
         for (int i = 0; i < n; i++)
@@ -124,9 +125,9 @@ public class TrimmedSpriteTests
     [MemberData(nameof(Quads))]
     public void A_trimmed_part_of_a_quad_in_perspective_keeps_each_pixel_where_the_whole_quad_drew_it(string what, Vector2[] q, Vector2 lo, Vector2 hi)
     {
-        Span<Vector2> at = stackalloc Vector2[Renderer.QuadPartMax];
-        Span<Vector2> frac = stackalloc Vector2[Renderer.QuadPartMax];
-        int n = Renderer.SplitQuad(q[0], q[1], q[2], q[3], lo, hi, at, frac);
+        Span<Vector2> at = stackalloc Vector2[QuadGeometry.QuadPartMax];
+        Span<Vector2> frac = stackalloc Vector2[QuadGeometry.QuadPartMax];
+        int n = QuadGeometry.SplitQuad(q[0], q[1], q[2], q[3], lo, hi, at, frac);
 
         Assert.True(n > 0 && n % 3 == 0, what);
         float area = 0;
@@ -151,11 +152,11 @@ public class TrimmedSpriteTests
     [Fact]
     public void A_trimmed_part_of_a_parallelogram_is_one_quad()
     {
-        Span<Vector2> at = stackalloc Vector2[Renderer.QuadPartMax];
-        Span<Vector2> frac = stackalloc Vector2[Renderer.QuadPartMax];
+        Span<Vector2> at = stackalloc Vector2[QuadGeometry.QuadPartMax];
+        Span<Vector2> frac = stackalloc Vector2[QuadGeometry.QuadPartMax];
         var (bl, tl, tr, br) = (new Vector2(10, 10), new Vector2(20, 90), new Vector2(110, 100), new Vector2(100, 20));
 
-        Assert.Equal(-1, Renderer.SplitQuad(bl, tl, tr, br, new(0.25f, 0.5f), new(0.75f, 1f), at, frac));
+        Assert.Equal(-1, QuadGeometry.SplitQuad(bl, tl, tr, br, new(0.25f, 0.5f), new(0.75f, 1f), at, frac));
         Assert.Equal(new Vector2(37.5f, 52.5f), at[0]);
         Assert.Equal(new Vector2(42.5f, 92.5f), at[1]);
         Assert.Equal(new Vector2(87.5f, 97.5f), at[2]);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CountAlong.Engine;
 using Xunit;
+using CountAlong.Drawing;
 
 namespace CountAlong.Tests.Host;
 

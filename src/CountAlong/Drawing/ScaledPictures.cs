@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// Copies of pictures made at the size they are drawn, for pictures shown smaller than they are (a
@@ -19,14 +19,16 @@ namespace CountAlong;
 /// </summary>
 internal static unsafe class ScaledPictures
 {
-    private sealed class Picture
+    internal sealed class Picture
     {
         public required string File;
         public required int Width, Height;
-        /// <summary>The picture's own texture; 0 while a copy stands in for it.</summary>
-        public uint Original;
+        /// <summary>The picture's own texture; null while a copy stands in for it.</summary>
+        public TextureRecord? Original;
         /// <summary>The texture the texture cache holds for the file: the original or a copy.</summary>
-        public uint Entry;
+        public required TextureRecord Entry;
+        /// <summary>The uploaded copy of each size slot.</summary>
+        public readonly TextureRecord?[] Copies = new TextureRecord?[SeenSizes.Slots];
         public int WholeLastDrawn;
         public bool Restoring;
         /// <summary>Drawn in the 3D pass, or brought back once already: never stood in for.</summary>
@@ -35,10 +37,9 @@ internal static unsafe class ScaledPictures
         public readonly Task<TextureCache.Decoded>?[] Making = new Task<TextureCache.Decoded>?[SeenSizes.Slots];
     }
 
-    private static readonly TextureTable<Picture> ById = new();
     private static readonly Dictionary<string, Picture> ByFile = new(StringComparer.Ordinal);
     private static readonly List<Picture> All = new();
-    private static readonly List<(Texture2D tex, int frame)> Retiring = new();
+    private static readonly List<(TextureRecord tex, int frame)> Retiring = new();
     private static int _frame;
     private static int _made, _stoodIn, _broughtBack;
     private static long _makingTicks;
@@ -48,64 +49,61 @@ internal static unsafe class ScaledPictures
         "pictures drawn at their size: {0} copies made in {3:0} ms on workers, {1} stood in for their pictures, {2} pictures loaded again",
         _made, _stoodIn, _broughtBack, FrameStats.Milliseconds(0, Interlocked.Read(ref _makingTicks)));
 
-    // COUNTALONG_NO_SCALED=1 draws every picture as it is, to compare.
-    private static readonly bool Off = Environment.GetEnvironmentVariable("COUNTALONG_NO_SCALED") == "1";
+    /// <summary>Every picture is drawn as it is (the switchboard's scaled copies off).</summary>
+    public static bool Off { get; set; }
 
     /// <summary>Copies are uploaded the frame after they are asked for, however long that takes: for frames that come out alike run after run.</summary>
     public static bool WaitForCopies { get; set; }
 
     /// <summary>A picture with mip levels uploaded from <paramref name="file"/>: it may be given copies.</summary>
-    public static void Add(uint id, string file, int width, int height)
+    public static void Add(TextureRecord tex, string file)
     {
-        if (id == 0 || Off) return;
-        if (ByFile.TryGetValue(file, out var p) && p.Width == width && p.Height == height)
+        if (tex.Id == 0 || Off) return;
+        if (ByFile.TryGetValue(file, out var p) && p.Width == tex.Width && p.Height == tex.Height)
         {
             // Decoded again, for a copy that stood in for it.
-            p.Original = id;
+            p.Original = tex;
         }
         else
         {
-            p = new Picture { File = file, Width = width, Height = height, Original = id, Entry = id };
+            p = new Picture { File = file, Width = tex.Width, Height = tex.Height, Original = tex, Entry = tex };
             ByFile[file] = p;
             All.Add(p);
         }
         p.WholeLastDrawn = _frame;
-        ById.Add(id, p);
+        tex.Scaled = p;
     }
 
     /// <summary>
     /// A texture of a picture is unloaded. When it is the one the texture cache held, the picture goes
-    /// with all its copies (their ids added to <paramref name="unloaded"/>); copies being made are freed when done.
+    /// with all its copies; copies being made are freed when done.
     /// </summary>
-    public static void Forget(uint id, List<uint>? unloaded)
+    public static void Forget(TextureRecord tex)
     {
-        if (ById.For(id) is not { } p) return;
-        ById.Forget(id);
-        if (id != p.Entry) return;
+        if (tex.Scaled is not { } p || !ReferenceEquals(tex, p.Entry)) return;
         ByFile.Remove(p.File);
         All.Remove(p);
         for (int i = 0; i < SeenSizes.Slots; i++)
         {
             // The cache unloads the copy it held itself.
-            if (p.Sizes[i] is { } s && s.Id == id) s.Id = 0;
-            Drop(p, i, unloaded);
+            if (p.Sizes[i] is { } s && s.Id == tex.Id) s.Id = 0;
+            Drop(p, i);
         }
     }
 
-    /// <summary>The picture of <paramref name="id"/> is drawn in the 3D pass: its own texture stays, and comes back if a copy stood in.</summary>
-    public static void KeepWhole(uint id)
+    /// <summary>The picture of <paramref name="tex"/> is drawn in the 3D pass: its own texture stays, and comes back if a copy stood in.</summary>
+    public static void KeepWhole(TextureRecord tex)
     {
-        if (ById.For(id) is not { Whole: false } p) return;
+        if (tex.Scaled is not { Whole: false } p) return;
         p.Whole = true;
-        if (p.Original == 0) Restore(p);
+        if (p.Original == null) Restore(p);
     }
 
     /// <summary>
     /// Starts a drawn frame: uploads the copies made since the last, lets go of long unused ones, and
-    /// swaps pictures and their copies in the texture cache. The ids of unloaded textures that a frame
-    /// may have recorded are added to <paramref name="unloaded"/>.
+    /// swaps pictures and their copies in the texture cache.
     /// </summary>
-    public static void NextFrame(TextureCache cache, List<uint> unloaded)
+    public static void NextFrame(TextureCache cache)
     {
         _frame++;
         // A picture replaced in the cache is unloaded once no kept frame record names it.
@@ -113,23 +111,21 @@ internal static unsafe class ScaledPictures
         {
             var (tex, frame) = Retiring[i];
             if (frame >= _frame) continue;
-            if (ById.For(tex.Id) is { } was && was.Original != tex.Id) ById.Forget(tex.Id);
             TextureCache.Unload(tex);
-            unloaded.Add(tex.Id);
             Retiring.RemoveAt(i);
         }
         foreach (var p in All)
         {
             for (int i = 0; i < SeenSizes.Slots; i++)
                 if (p.Making[i] is { } making && (making.IsCompleted || WaitForCopies)) Upload(p, i, making);
-            int unused = p.Sizes.Unused(_frame, keep: p.Entry);
-            if (unused >= 0) Drop(p, unused, unloaded);
+            int unused = p.Sizes.Unused(_frame, keep: p.Entry.Id);
+            if (unused >= 0) Drop(p, unused);
             if (p.Restoring)
             {
                 if (TextureCache.IsDecoded(p.File)) BringBack(cache, p);
             }
-            else if (p.Original != 0 && !p.Whole && p.Sizes.AloneIn(_frame, p.WholeLastDrawn) is int alone and >= 0)
-                StandIn(cache, p, p.Sizes[alone]!.Id);
+            else if (p.Original != null && !p.Whole && p.Sizes.AloneIn(_frame, p.WholeLastDrawn) is int alone and >= 0)
+                StandIn(cache, p, p.Copies[alone]!);
         }
     }
 
@@ -138,12 +134,12 @@ internal static unsafe class ScaledPictures
     /// bottom-right; texture coordinates of its top-left and bottom-right): a copy of its picture at the
     /// size the quad shows it, when there is one, else <paramref name="tex"/>. Notes the size drawn at.
     /// </summary>
-    public static uint For(uint tex, Vector2 bl, Vector2 tl, Vector2 br, Vector2 uv0, Vector2 uv1)
+    public static TextureRecord For(TextureRecord tex, Vector2 bl, Vector2 tl, Vector2 br, Vector2 uv0, Vector2 uv1)
     {
-        if (ById.For(tex) is not { } p) return tex;
+        if (tex.Scaled is not { } p) return tex;
         if (!SeenSizes.DrawnSize(p.Width, p.Height, bl, tl, br, uv0, uv1, out int w, out int h)) return Whole(p, tex);
         int ready = p.Sizes.Seen(w, h, _frame, out int make);
-        if (ready >= 0) return p.Sizes[ready]!.Id;
+        if (ready >= 0) return p.Copies[ready]!;
         if (make >= 0) StartMaking(p, make, w, h);
         return Whole(p, tex);
     }
@@ -157,9 +153,9 @@ internal static unsafe class ScaledPictures
     }
 
     /// <summary>Draws the picture itself: its own texture, or while it is away the copy in its place (and it is sent for).</summary>
-    private static uint Whole(Picture p, uint tex)
+    private static TextureRecord Whole(Picture p, TextureRecord tex)
     {
-        if (p.Original != 0) p.WholeLastDrawn = _frame;
+        if (p.Original != null) p.WholeLastDrawn = _frame;
         else Restore(p);
         return tex;
     }
@@ -172,13 +168,16 @@ internal static unsafe class ScaledPictures
     }
 
     /// <summary>The copy takes the picture's place in the cache; the picture is unloaded after this frame.</summary>
-    private static void StandIn(TextureCache cache, Picture p, uint copyId)
+    private static void StandIn(TextureCache cache, Picture p, TextureRecord made)
     {
-        // The picture's size, for texture coordinates reckoned in its texels.
-        var copy = new Texture2D { Id = copyId, Width = p.Width, Height = p.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // The picture's size, for texture coordinates reckoned in its texels; the copy's pixels.
+        var copy = new TextureRecord(new Texture2D { Id = made.Id, Width = p.Width, Height = p.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 })
+        {
+            Opaque = made.Opaque, Margins = made.Margins, Rows = made.Rows, Scaled = p,
+        };
         if (!cache.Replace(p.File, copy, out var original)) return;
-        p.Entry = copyId;
-        p.Original = 0;
+        p.Entry = copy;
+        p.Original = null;
         Retiring.Add((original, _frame));
         _stoodIn++;
     }
@@ -186,16 +185,16 @@ internal static unsafe class ScaledPictures
     /// <summary>The picture, decoded again, takes its place back from the copy, which stays a copy.</summary>
     private static void BringBack(TextureCache cache, Picture p)
     {
-        if (p.Original != 0)
+        if (p.Original != null)
         {
             p.Restoring = false;
             return;
         }
         var tex = cache.LoadAgain(p.File);
         // Unreadable now: the copy goes on standing in, and the picture is not sent for again.
-        if (tex.Id == 0 || p.Original != tex.Id) return;
+        if (tex.Id == 0 || !ReferenceEquals(p.Original, tex)) return;
         p.Restoring = false;
-        p.Entry = tex.Id;
+        p.Entry = tex;
         // Drawn whole now and then (a board that pops up each round): it stays, so it is not decoded again and again.
         p.Whole = true;
         _broughtBack++;
@@ -205,26 +204,26 @@ internal static unsafe class ScaledPictures
     {
         p.Making[slot] = null;
         var made = making.GetAwaiter().GetResult();
-        uint id = 0;
+        var copy = TextureRecord.None;
         if (made.Image.Data != null)
         {
-            id = TextureCache.Upload(ref made.Image, mipmaps: false).Id;
-            TextureCache.Note(id, made);
+            copy = TextureCache.Record(TextureCache.Upload(ref made.Image, mipmaps: false), made);
+            copy.Scaled = p;
         }
-        p.Sizes.Made(slot, id, _frame);
-        if (id == 0) return;
-        ById.Add(id, p);
+        p.Sizes.Made(slot, copy.Id, _frame);
+        if (copy.Id == 0) return;
+        p.Copies[slot] = copy;
         _made++;
     }
 
-    private static void Drop(Picture p, int slot, List<uint>? unloaded)
+    private static void Drop(Picture p, int slot)
     {
         if (p.Making[slot] is { } making) making.ContinueWith(t => Raylib.UnloadImage(t.Result.Image), TaskScheduler.Default);
         p.Making[slot] = null;
-        if (p.Sizes.Take(slot) is not { Id: not 0 } s) return;
-        ById.Forget(s.Id);
-        TextureCache.Unload(new Texture2D { Id = s.Id });
-        unloaded?.Add(s.Id);
+        var copy = p.Copies[slot];
+        p.Copies[slot] = null;
+        if (p.Sizes.Take(slot) is not { Id: not 0 } || copy == null) return;
+        TextureCache.Unload(copy);
     }
 
     /// <summary>
@@ -269,8 +268,8 @@ internal static unsafe class ScaledPictures
         foreach (var p in All)
             for (int i = 0; i < SeenSizes.Slots; i++)
             {
-                if (p.Sizes[i] is { } s && s.Id == p.Entry) s.Id = 0;
-                Drop(p, i, null);
+                if (p.Sizes[i] is { } s && s.Id == p.Entry.Id) s.Id = 0;
+                Drop(p, i);
             }
         All.Clear();
         ByFile.Clear();

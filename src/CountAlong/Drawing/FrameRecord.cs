@@ -3,7 +3,7 @@ using CountAlong.Engine;
 using EColor = CountAlong.Engine.Color;
 using RColor = Raylib_cs.Color;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>A rectangle of whole target pixels, y down; X1 and Y1 are exclusive.</summary>
 internal readonly record struct PixelBounds(int X0, int Y0, int X1, int Y1)
@@ -33,7 +33,8 @@ internal readonly record struct PixelBounds(int X0, int Y0, int X1, int Y1)
 /// <summary>One recorded quad of the frame (target pixels), or the place of the 3D pass among them.</summary>
 internal readonly struct RecordedQuad
 {
-    public readonly uint Tex;
+    /// <summary>The texture drawn from; null for the 3D pass's place.</summary>
+    public readonly TextureRecord? Texture;
     public readonly Vector2 P0, P1, P2, P3, T0, T1, T2, T3;
     public readonly RColor C;
     public readonly PixelBounds Bounds;
@@ -46,14 +47,14 @@ internal readonly struct RecordedQuad
     /// <summary>Pixels each equal to the first of their row (see <see cref="UniformRows"/>); empty for most quads.</summary>
     public readonly PixelBounds Rows;
 
-    public RecordedQuad(uint tex, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, RColor c, bool opaque,
+    public RecordedQuad(TextureRecord texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, RColor c, bool opaque,
         Vector3? light = null, PixelBounds rows = default)
     {
         Opaque = opaque;
         Rows = rows;
         Lit = light.HasValue;
         Light = light ?? Vector3.One;
-        Tex = tex;
+        Texture = texture;
         P0 = p0; P1 = p1; P2 = p2; P3 = p3;
         T0 = t0; T1 = t1; T2 = t2; T3 = t3;
         C = c;
@@ -64,6 +65,9 @@ internal readonly struct RecordedQuad
     }
 
     private RecordedQuad(bool is3D) : this() { Is3D = is3D; }
+
+    /// <summary>The GL texture to bind.</summary>
+    public uint Tex => Texture?.Id ?? 0;
 
     /// <summary>Whether the quad is an upright rectangle that covers every pixel of <paramref name="r"/>.</summary>
     public bool Covers(in PixelBounds r) =>
@@ -78,8 +82,14 @@ internal readonly struct RecordedQuad
 
     /// <summary>Whether the two draw the same pixels, to within <see cref="Tolerance"/> of a pixel.</summary>
     public bool Same(in RecordedQuad o) =>
-        Is3D == o.Is3D && Tex == o.Tex && C.R == o.C.R && C.G == o.C.G && C.B == o.C.B && C.A == o.C.A && Lit == o.Lit && Light == o.Light
+        Is3D == o.Is3D && ReferenceEquals(Texture, o.Texture) && C.R == o.C.R && C.G == o.C.G && C.B == o.C.B && C.A == o.C.A && Lit == o.Lit && Light == o.Light
         && Near(P0, o.P0) && Near(P1, o.P1) && Near(P2, o.P2) && Near(P3, o.P3) && SameTexels(o);
+
+    /// <summary>Whether the two are exactly the same quad: what a picture composed from the one shows, the other draws.</summary>
+    public bool Identical(in RecordedQuad o) =>
+        Is3D == o.Is3D && ReferenceEquals(Texture, o.Texture) && C.R == o.C.R && C.G == o.C.G && C.B == o.C.B && C.A == o.C.A
+        && Lit == o.Lit && Light == o.Light && Opaque == o.Opaque
+        && P0 == o.P0 && P1 == o.P1 && P2 == o.P2 && P3 == o.P3 && T0 == o.T0 && T1 == o.T1 && T2 == o.T2 && T3 == o.T3;
 
     private static bool Near(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) <= Tolerance && MathF.Abs(a.Y - b.Y) <= Tolerance;
 
@@ -106,7 +116,7 @@ internal readonly struct RecordedQuad
     public bool EdgesMovedFrom(in RecordedQuad o, out PixelBounds left, out PixelBounds top, out PixelBounds right, out PixelBounds bottom)
     {
         left = top = right = bottom = default;
-        if (Is3D || o.Is3D || Tex != o.Tex || C.R != o.C.R || C.G != o.C.G || C.B != o.C.B || C.A != o.C.A || Lit != o.Lit || Light != o.Light) return false;
+        if (Is3D || o.Is3D || !ReferenceEquals(Texture, o.Texture) || C.R != o.C.R || C.G != o.C.G || C.B != o.C.B || C.A != o.C.A || Lit != o.Lit || Light != o.Light) return false;
         if (!Upright(out var mu, out var mv) || !o.Upright(out var ou, out var ov)) return false;
         if (!SameMap(mu, ou) || !SameMap(mv, ov)) return false;
         float x0 = MathF.Min(P0.X, P2.X), x1 = MathF.Max(P0.X, P2.X), y0 = MathF.Min(P0.Y, P1.Y), y1 = MathF.Max(P0.Y, P1.Y);

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// Values kept by name, each with the scene it was last used in. After a scene change, what the new

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// Where a picture's rows are each one opaque colour across the same columns (a board's plain middle,
@@ -18,8 +18,6 @@ internal static class UniformRows
 
     /// <summary>Texels [X0, X1) × [Y0, Y1) (rows top-down) of a Width × Height picture.</summary>
     internal sealed record Band(int X0, int Y0, int X1, int Y1, int Width, int Height);
-
-    private static readonly TextureTable<Band> ById = new();
 
     /// <summary>The band of an RGBA picture about to be uploaded (level 0 first); null when it has none worth it.</summary>
     public static unsafe Band? Measure(in Image image)
@@ -74,15 +72,9 @@ internal static class UniformRows
         return band;
     }
 
-    public static void Add(uint id, Band band) => ById.Add(id, band);
-
-    public static Band? For(uint id) => ById.For(id);
-
-    public static void Forget(uint id) => ById.Forget(id);
-
     /// <summary>
     /// The window pixels of an upright picture quad (corners bottom-left, top-left, top-right,
-    /// bottom-right; texture coordinates as <see cref="Renderer"/> records them) that show the band
+    /// bottom-right; texture coordinates as <see cref="FrameBuilder"/> records them) that show the band
     /// with every texel their sampling can reach in it, so that each equals the pixel at the start of
     /// its row; empty when the quad is turned or slanted, or too little of it would be.
     /// </summary>

@@ -1,4 +1,4 @@
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// Mipmap levels built on the CPU with a 2×2 box filter, laid out one after another as the GPU upload

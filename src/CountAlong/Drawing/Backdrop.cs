@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// The background picture that fills the window, in the window's own pixel layout (BGRA, rows top-down
@@ -29,7 +29,8 @@ internal sealed unsafe class Backdrop : IDisposable
     private uint _fbo, _tex;
     // Reads a picture uploaded in the window's layout; attached only for the copies of one frame, so
     // that it never holds on to a texture that is let go.
-    private uint _pictureFbo, _attached;
+    private uint _pictureFbo;
+    private TextureRecord? _attached;
     private int _width, _height;
     private RecordedQuad _held;
     private object? _scene;
@@ -44,9 +45,6 @@ internal sealed unsafe class Backdrop : IDisposable
         nint fn = GladFunction.Find("glBlitFramebuffer");
         return fn == 0 ? null : new Backdrop(fn);
     }
-
-    // Pictures uploaded in the window's layout, by texture id, with their size.
-    private static readonly Dictionary<uint, (int width, int height)> WindowLayout = new();
 
     /// <summary>Whether a picture about to be uploaded is kept in the window's layout: an opaque 8-bit one of the canvas's size.</summary>
     public static bool TakesPicture(in Image image, bool opaque) =>
@@ -75,7 +73,6 @@ internal sealed unsafe class Backdrop : IDisposable
         if (id == 0) return tex;
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        WindowLayout[id] = (tex.Width, tex.Height);
         return tex;
     }
 
@@ -102,8 +99,6 @@ internal sealed unsafe class Backdrop : IDisposable
             px[i] = (p & 0xFF00FF00u) | ((p >> 16) & 0xFFu) | ((p & 0xFFu) << 16);
         }
     }
-
-    public static void ForgetPicture(uint id) => WindowLayout.Remove(id);
 
     /// <summary>An empty texture stored as the window is (BGRA), so that copies from it to the window are memory copies; 0 when GL refuses.</summary>
     public static uint WindowLayoutTexture(int width, int height)
@@ -156,17 +151,17 @@ internal sealed unsafe class Backdrop : IDisposable
     /// </summary>
     public bool CopyStraight(in RecordedQuad q, in PixelBounds r, int width, int height)
     {
-        if (!WindowLayout.TryGetValue(q.Tex, out var size) || size.width != width || size.height != height || !OneToOne(q, width, height)) return false;
+        if (q.Texture is not { WindowLayout: true } picture || picture.Width != width || picture.Height != height || !OneToOne(q, width, height)) return false;
         if (_pictureFbo == 0)
         {
             _pictureFbo = Rlgl.LoadFramebuffer();
             if (_pictureFbo == 0) return false;
         }
-        if (_attached != q.Tex)
+        if (!ReferenceEquals(_attached, picture))
         {
             Rlgl.DrawRenderBatchActive();
-            Rlgl.FramebufferAttach(_pictureFbo, q.Tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            _attached = q.Tex;
+            Rlgl.FramebufferAttach(_pictureFbo, picture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            _attached = picture;
             if (!Rlgl.FramebufferComplete(_pictureFbo))
             {
                 EndCopies();
@@ -182,9 +177,9 @@ internal sealed unsafe class Backdrop : IDisposable
     /// <summary>Lets go of the picture the straight copies of this frame read from.</summary>
     public void EndCopies()
     {
-        if (_attached == 0) return;
+        if (_attached == null) return;
         Rlgl.FramebufferAttach(_pictureFbo, 0, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        _attached = 0;
+        _attached = null;
     }
 
     /// <summary>Whether the quad shows its whole texture over exactly this window, texel for pixel, unchanged in colour.</summary>
@@ -199,14 +194,14 @@ internal sealed unsafe class Backdrop : IDisposable
 
     /// <summary>Whether the backdrop holds exactly this quad of this scene at this window size.</summary>
     public bool Holds(in RecordedQuad q, object scene, int width, int height) =>
-        _valid && ReferenceEquals(scene, _scene) && width == _width && height == _height && Identical(q, _held);
+        _valid && ReferenceEquals(scene, _scene) && width == _width && height == _height && q.Identical(_held);
 
     /// <summary>Draws <paramref name="q"/> (window pixels, y down) alone into the backdrop, made for a window of this size.</summary>
     public bool Fill(in RecordedQuad q, object scene, int width, int height)
     {
         _valid = false;
         if (!Ensure(width, height)) return false;
-        if (WindowLayout.ContainsKey(q.Tex))
+        if (q.Texture is { WindowLayout: true })
         {
             // Software GL's fast path for plain pictures swaps red and blue when it draws a picture of
             // this layout into a target of the same layout: drawn into an RGBA target and copied over.
@@ -244,7 +239,7 @@ internal sealed unsafe class Backdrop : IDisposable
         BeginTopDown(fbo, width, height, viewport);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
-        Renderer.Emit(q);
+        Painter.Emit(q);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         EndTopDown(viewport);
@@ -267,12 +262,6 @@ internal sealed unsafe class Backdrop : IDisposable
     }
 
     public void Invalidate() => _valid = false;
-
-    /// <summary>A texture was unloaded: a backdrop drawn from it is no longer what it shows.</summary>
-    public void Forget(uint texture)
-    {
-        if (_held.Tex == texture) _valid = false;
-    }
 
     /// <summary>
     /// Clears only the depth of the scissored rectangle, for a 3D pass over a copied background. The
@@ -310,11 +299,6 @@ internal sealed unsafe class Backdrop : IDisposable
         _height = height;
         return true;
     }
-
-    private static bool Identical(in RecordedQuad a, in RecordedQuad b) =>
-        a.Tex == b.Tex && a.C.R == b.C.R && a.C.G == b.C.G && a.C.B == b.C.B && a.C.A == b.C.A
-        && a.P0 == b.P0 && a.P1 == b.P1 && a.P2 == b.P2 && a.P3 == b.P3
-        && a.T0 == b.T0 && a.T1 == b.T1 && a.T2 == b.T2 && a.T3 == b.T3;
 
     private void Release()
     {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// The quads drawn over the 3D pass (the canvases and fades), kept composed in a clear target while
@@ -20,6 +20,7 @@ internal sealed class OverlayCache : IDisposable
     private static readonly long IdleTicks = System.Diagnostics.Stopwatch.Frequency;
 
     private RenderTexture2D _target;
+    private TextureRecord _targetPicture = TextureRecord.None;
     private RecordedQuad[] _kept = new RecordedQuad[256], _last = new RecordedQuad[256];
     private int _keptCount = -1, _lastCount = -1;
     // The overlay's rectangles on screen, and where each is kept in the target: packed together, the
@@ -82,6 +83,7 @@ internal sealed class OverlayCache : IDisposable
         if (_target.Id == 0)
         {
             _target = ColourTarget(tw, th);
+            _targetPicture = new TextureRecord(_target.Texture);
             _keptCount = -1;
             if (_target.Id == 0) return;
         }
@@ -105,29 +107,21 @@ internal sealed class OverlayCache : IDisposable
         return true;
     }
 
-    /// <summary>A texture was unloaded (its id may come back for another picture): quads kept with it no longer match.</summary>
-    public void Forget(uint texture)
-    {
-        if (Uses(_kept, _keptCount, texture)) _keptCount = -1;
-        if (Uses(_last, _lastCount, texture)) _lastCount = -1;
-    }
-
-    private static bool Uses(RecordedQuad[] quads, int count, uint texture)
-    {
-        for (int i = 0; i < count; i++)
-            if (quads[i].Tex == texture) return true;
-        return false;
-    }
-
     /// <summary>
     /// Lays the kept picture over the part of <paramref name="r"/> it covers; the caller has scissored to it.
     /// With <paramref name="copyOpaque"/> its opaque blocks are left to <see cref="CopyOver"/>.
     /// </summary>
-    public void LayOver(in PixelBounds r, bool copyOpaque)
+    public void LayOver(in PixelBounds r, bool copyOpaque, bool blended = true)
     {
-        Lay(_blended, _blendedCount, r);
+        if (blended) Lay(_blended, _blendedCount, r);
         if (!copyOpaque) Lay(_opaque, _opaqueCount, r);
     }
+
+    /// <summary>How many window rectangles of the kept picture have see-through pixels.</summary>
+    public int BlendedCount => _blendedCount;
+
+    /// <summary>The window rectangle of see-through part <paramref name="i"/>.</summary>
+    public PixelBounds Blended(int i) => _blended[i].Window;
 
     private void Lay(Part[] parts, int count, in PixelBounds r)
     {
@@ -139,7 +133,7 @@ internal sealed class OverlayCache : IDisposable
             if (x1 <= x0 || y1 <= y0) continue;
             // The target's rows run top-down, as the window's memory does.
             float u0 = (x0 + dx) / w, u1 = (x1 + dx) / w, v0 = (y0 + dy) / h, v1 = (y1 + dy) / h;
-            Renderer.Emit(new RecordedQuad(_target.Texture.Id, new Vector2(x0, y1), new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1),
+            Painter.Emit(new RecordedQuad(_targetPicture, new Vector2(x0, y1), new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1),
                 new Vector2(u0, v1), new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new RColor(255, 255, 255, 255), false));
         }
     }
@@ -185,7 +179,8 @@ internal sealed class OverlayCache : IDisposable
     {
         if (keptCount != record.Count - first) return false;
         for (int i = 0; i < keptCount; i++)
-            if (!record.At(first + i).Same(kept[i])) return false;
+            // Exactly: a quad moved by less than a pixel still shows differently where it blends.
+            if (!record.At(first + i).Identical(kept[i])) return false;
         return true;
     }
 
@@ -198,13 +193,31 @@ internal sealed class OverlayCache : IDisposable
 
     /// <summary>
     /// Draws the overlay onto clear pixels, with the blending the frame would use: each region at its
-    /// slot, moved by whole pixels, so that it gets the same pixels as drawn in place.
+    /// slot, moved by whole pixels, so that it gets the same pixels as drawn in place. It is drawn over
+    /// white first and read back: where the two agree, what is under the overlay cannot show through,
+    /// not even by rounding, and the kept pixels are exactly what drawing the quads in place would give.
     /// </summary>
     private unsafe void Compose(FrameRecord record, int first)
     {
         int* viewport = stackalloc int[4];
-        Backdrop.BeginTopDown(_target.Id, _target.Texture.Width, _target.Texture.Height, viewport);
-        Rlgl.ClearColor(0, 0, 0, 0);
+        int w = _target.Texture.Width, h = _target.Texture.Height;
+        Backdrop.BeginTopDown(_target.Id, w, h, viewport);
+        byte* overWhite = Blit == null ? null : (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(w * h * 4));
+        if (overWhite != null)
+        {
+            DrawPieces(record, first, 255);
+            glReadPixels(0, 0, w, h, Bgra, UnsignedByte, overWhite);
+        }
+        DrawPieces(record, first, 0);
+        Sort(overWhite, record, first);
+        if (overWhite != null) System.Runtime.InteropServices.NativeMemory.Free(overWhite);
+        Backdrop.EndTopDown(viewport);
+    }
+
+    /// <summary>Clears the target to <paramref name="under"/> (0: clear; 255: opaque white) and draws the overlay's pieces over it.</summary>
+    private void DrawPieces(FrameRecord record, int first, byte under)
+    {
+        Rlgl.ClearColor(under, under, under, under);
         Rlgl.ClearScreenBuffers();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.DisableBackfaceCulling();
@@ -222,8 +235,8 @@ internal sealed class OverlayCache : IDisposable
             {
                 ref readonly var q = ref record.At(i);
                 if (!q.Bounds.Overlaps(g)) continue;
-                Renderer.BlendFor(q.Opaque, ref blending);
-                Renderer.Emit(q);
+                Painter.BlendFor(q.Opaque, ref blending);
+                Painter.Emit(q);
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.PopMatrix();
@@ -231,17 +244,19 @@ internal sealed class OverlayCache : IDisposable
         Rlgl.DisableScissorTest();
         if (!blending) Rlgl.EnableColorBlend();
         Raylib.EndBlendMode();
-        Sort();
-        Backdrop.EndTopDown(viewport);
     }
 
-    /// <summary>Reads the composed picture back once and sorts its pieces into blocks to lay and blocks to copy.</summary>
-    private unsafe void Sort()
+    /// <summary>
+    /// Reads the composed picture back once and sorts its pieces into blocks to lay and blocks to copy;
+    /// <paramref name="overWhite"/>, the same drawn over white, tells which opaque pixels are truly so.
+    /// </summary>
+    private unsafe void Sort(byte* overWhite, FrameRecord record, int first)
     {
         _blendedCount = _opaqueCount = 0;
         int w = _target.Texture.Width, h = _target.Texture.Height;
         byte* px = Blit == null ? null : (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(w * h * 4));
         if (px != null) glReadPixels(0, 0, w, h, Bgra, UnsignedByte, px);
+        var white = overWhite == null ? default : new ReadOnlySpan<byte>(overWhite, w * h * 4);
         for (int k = 0; k < _pieceCount; k++)
         {
             var g = _pieces[k];
@@ -251,7 +266,7 @@ internal sealed class OverlayCache : IDisposable
                 if (_blendedCount == _blended.Length) Array.Resize(ref _blended, _blendedCount * 2);
                 _blended[_blendedCount++] = new Part(g, dx, dy);
             }
-            else SortPiece(new ReadOnlySpan<byte>(px, w * h * 4), w, g, dx, dy, ref _opaque, ref _opaqueCount, ref _blended, ref _blendedCount);
+            else SortPiece(new ReadOnlySpan<byte>(px, w * h * 4), w, g, dx, dy, ref _opaque, ref _opaqueCount, ref _blended, ref _blendedCount, white, record, first);
         }
         // Freed at once: kept, the copy would cost as much memory as the picture.
         if (px != null) System.Runtime.InteropServices.NativeMemory.Free(px);
@@ -265,18 +280,21 @@ internal sealed class OverlayCache : IDisposable
     /// rows of the same columns into one rectangle, so that a frame lays few of them.
     /// </summary>
     internal static void SortPiece(ReadOnlySpan<byte> bgra, int stride, in PixelBounds g, int dx, int dy,
-        ref Part[] opaque, ref int opaqueCount, ref Part[] blended, ref int blendedCount)
+        ref Part[] opaque, ref int opaqueCount, ref Part[] blended, ref int blendedCount, ReadOnlySpan<byte> overWhite = default,
+        FrameRecord? record = null, int first = 0)
     {
         int firstBlended = blendedCount, firstOpaque = opaqueCount;
         for (int y = g.Y0; y < g.Y1; y += Block)
         {
             int y1 = Math.Min(g.Y1, y + Block);
             int runStart = g.X0;
-            var runKind = Kind(bgra, stride, g.X0 + dx, y + dy, Math.Min(g.X1, g.X0 + Block) - g.X0, y1 - y);
+            var runKind = Exact(Kind(bgra, overWhite, stride, g.X0 + dx, y + dy, Math.Min(g.X1, g.X0 + Block) - g.X0, y1 - y),
+                record, first, new PixelBounds(g.X0, y, Math.Min(g.X1, g.X0 + Block), y1));
             for (int x = g.X0 + Block; ; x += Block)
             {
                 bool end = x >= g.X1;
-                var kind = end ? BlockKind.Clear : Kind(bgra, stride, x + dx, y + dy, Math.Min(g.X1, x + Block) - x, y1 - y);
+                var kind = end ? BlockKind.Clear : Exact(Kind(bgra, overWhite, stride, x + dx, y + dy, Math.Min(g.X1, x + Block) - x, y1 - y),
+                    record, first, new PixelBounds(x, y, Math.Min(g.X1, x + Block), y1));
                 if (!end && kind == runKind) continue;
                 var run = new PixelBounds(runStart, y, Math.Min(g.X1, x), y1);
                 if (runKind == BlockKind.Opaque) Extend(ref opaque, ref opaqueCount, firstOpaque, run, dx, dy);
@@ -290,18 +308,46 @@ internal sealed class OverlayCache : IDisposable
 
     internal enum BlockKind { Clear, Opaque, Blended }
 
-    /// <summary>Whether the block's pixels (premultiplied BGRA) are all clear, all opaque or neither.</summary>
-    internal static BlockKind Kind(ReadOnlySpan<byte> bgra, int stride, int x, int y, int w, int h)
+    /// <summary>
+    /// An opaque block stays one to copy only where the last overlay quad on it (from <paramref name="first"/>
+    /// of <paramref name="record"/>) is opaque and covers it: those pixels were written without blending.
+    /// Blended into the kept picture, a pixel can come out a level apart from the same blending in the
+    /// window, whose pixels are stored otherwise, even where nothing under it shows through.
+    /// </summary>
+    private static BlockKind Exact(BlockKind kind, FrameRecord? record, int first, in PixelBounds block)
+    {
+        if (kind != BlockKind.Opaque || record == null) return kind;
+        for (int i = record.Count - 1; i >= first; i--)
+        {
+            ref readonly var q = ref record.At(i);
+            if (!q.Bounds.Overlaps(block)) continue;
+            return q.Opaque && q.Covers(block) ? BlockKind.Opaque : BlockKind.Blended;
+        }
+        return BlockKind.Blended;
+    }
+
+    /// <summary>
+    /// Whether the block's pixels (premultiplied BGRA) are all clear, all opaque or neither. With
+    /// <paramref name="overWhite"/> (the same drawn over white) a pixel counts as opaque only where the
+    /// two agree, and as clear only where it leaves white white: one whose alpha merely rounds to full
+    /// or to none still changes the colour of what is under it.
+    /// </summary>
+    internal static BlockKind Kind(ReadOnlySpan<byte> bgra, ReadOnlySpan<byte> overWhite, int stride, int x, int y, int w, int h)
     {
         bool clear = true, opaque = true;
         for (int j = 0; j < h; j++)
         {
-            var row = bgra.Slice(((y + j) * stride + x) * 4, w * 4);
+            int at = ((y + j) * stride + x) * 4;
+            var row = bgra.Slice(at, w * 4);
+            var under = overWhite.IsEmpty ? default : overWhite.Slice(at, w * 4);
             for (int i = 3; i < row.Length; i += 4)
             {
                 byte a = row[i];
-                clear &= a == 0;
-                opaque &= a == 255;
+                bool same = under.IsEmpty || (row[i - 3] == under[i - 3] && row[i - 2] == under[i - 2] && row[i - 1] == under[i - 1]);
+                // Clear: nothing of it shows, over black or white.
+                clear &= a == 0 && (under.IsEmpty || (row[i - 3] == 0 && row[i - 2] == 0 && row[i - 1] == 0
+                    && under[i - 3] == 255 && under[i - 2] == 255 && under[i - 1] == 255));
+                opaque &= a == 255 && same;
             }
             if (!clear && !opaque) return BlockKind.Blended;
         }

@@ -1,9 +1,10 @@
 using System.Numerics;
 using CountAlong.Engine;
 using Raylib_cs;
+using static CountAlong.Drawing.Scene3D;
 using EColor = CountAlong.Engine.Color;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// Draws the 3D meshes of the scene seen by a camera, and the world's sprites as flat pictures
@@ -11,7 +12,7 @@ namespace CountAlong;
 /// position, direction and model matrix is mirrored in z here and nowhere else. Surfaces are lit by
 /// one directional light plus ambient light; colours are premultiplied, as everywhere in the host.
 /// </summary>
-internal static unsafe class Render3D
+internal sealed unsafe class Render3D
 {
     private const string VertexShader = """
         #version 330
@@ -104,7 +105,7 @@ internal static unsafe class Render3D
         }
         """;
 
-    // Pictures on flat faces (the numerals on tiles and signs): lit once per face like the flat-face
+    // _pictures on flat faces (the numerals on tiles and signs): lit once per face like the flat-face
     // shader, sampled and blended per pixel like the textured one.
     private const string FacePictureVertexShader = """
         #version 330
@@ -160,7 +161,7 @@ internal static unsafe class Render3D
         public Matrix4x4 local;
     }
 
-    private static bool _ready, _failed;
+    private bool _ready, _failed;
     /// <summary>A lit shader, the material that draws with it, and where its light goes.</summary>
     private struct LitShader
     {
@@ -173,55 +174,32 @@ internal static unsafe class Render3D
         public int clip;
     }
 
-    // Pictures; opaque surfaces of one colour; the same when their faces are flat; pictures on flat faces.
-    private static LitShader _textured, _solid, _face, _facePicture;
-    private static Shader _floorShader;
-    private static Part _box, _plane, _quad;
+    // _pictures; opaque surfaces of one colour; the same when their faces are flat; pictures on flat faces.
+    private LitShader _textured, _solid, _face, _facePicture;
+    private Shader _floorShader;
+    private Part _box, _plane, _quad;
     // Round meshes at each level of detail of PrimitiveGeometry.DetailSlices.
-    private static Part[] _spheres = [], _cylinders = [], _capsules = [];
-    private static Vector3 _lightDir, _lightColor, _ambient;
-    /// <summary>The renderer's pictures, so that one drawn in 2D and 3D is loaded once.</summary>
-    internal static TextureCache Textures { get; set; } = new();
-    private static readonly List<MeshRenderer> SeeThrough = new(32);
-    private static readonly List<SpriteRenderer> Sprites = new(32);
-    private static readonly List<(float depth, SpriteRenderer sr)> Pictures = new(64);
+    private Part[] _spheres = [], _cylinders = [], _capsules = [];
+    private Vector3 _lightDir, _lightColor, _ambient;
+    // The renderer's pictures, so that one drawn in 2D and 3D is loaded once.
+    private readonly TextureCache _textures;
+
+    public Render3D(TextureCache textures) => _textures = textures;
+    private readonly List<MeshRenderer> _seeThrough = new(32);
+    private readonly List<SpriteRenderer> _sprites = new(32);
+    private readonly List<(float depth, SpriteRenderer sr)> _pictures = new(64);
     private static readonly IComparer<(float depth, SpriteRenderer sr)> FarthestFirst =
         Comparer<(float depth, SpriteRenderer sr)>.Create(static (a, b) => b.depth.CompareTo(a.depth));
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
-    /// <summary>Whether the scene has anything 3D to draw.</summary>
-    public static bool HasContent()
-    {
-        var list = MeshRenderer.shown;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i].isActiveAndEnabled) return true;
-        return false;
-    }
-
-    /// <summary>The local box each primitive fills (its unit size), for working out what it covers on screen.</summary>
-    public static (Vector3 min, Vector3 max) Extents(PrimitiveMesh shape) => shape switch
-    {
-        PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule => (new Vector3(-0.5f, -1f, -0.5f), new Vector3(0.5f, 1f, 0.5f)),
-        PrimitiveMesh.Plane => (new Vector3(-5f, 0f, -5f), new Vector3(5f, 0f, 5f)),
-        _ => (new Vector3(-0.5f), new Vector3(0.5f)),
-    };
-
-    /// <summary>What the pass depends on besides its objects.</summary>
-    public static View3D ViewOf(Camera camera)
-    {
-        var light = Light.main;
-        var lit = light != null && light.isActiveAndEnabled;
-        return new View3D(camera.transform.position, camera.transform.rotation, camera.orthographic, camera.orthographicSize,
-            camera.fieldOfView, camera.nearClipPlane, camera.farClipPlane,
-            lit ? light!.transform.forward : Vector3.Zero, lit ? new EColor(light!.color.r * light.intensity, light.color.g * light.intensity, light.color.b * light.intensity) : EColor.clear, RenderSettings.ambientLight);
-    }
-
     /// <summary>
     /// Draws the objects of the recorded frame that cover <paramref name="area"/>: solid meshes, then
     /// see-through ones, then the sprites (in their sorting order; the farthest first among equals, so
-    /// that clear edges blend over what is behind them). The caller has scissored to the area.
+    /// that clear edges blend over what is behind them). The caller has scissored to the area. The
+    /// picture fills <paramref name="view"/>, the letterbox in the target's pixels (y down) of a target
+    /// <paramref name="targetHeight"/> rows high, as the 2D interface does.
     /// </summary>
-    public static void Draw(Camera camera, FrameRecord frame, in PixelBounds area, Raylib_cs.Color? sky = null)
+    public void Draw(Camera camera, FrameRecord frame, in PixelBounds area, in PixelBounds view, int targetHeight, Raylib_cs.Color? sky = null)
     {
         if (!Ready()) return;
         Rlgl.DrawRenderBatchActive();
@@ -234,13 +212,18 @@ internal static unsafe class Render3D
             camera.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
         SetLight();
         var floor = _floor;
-        if (floor != null) DrawFlatFloor(floor, c3, camera, sky);
+        if (floor != null) DrawFlatFloor(floor, c3, camera, view, sky);
+        // The whole window is the viewport the library keeps; the 3D projection has the canvas's shape,
+        // so it is drawn into the letterbox only. GL counts viewport rows from the bottom.
+        Span<int> kept = stackalloc int[4];
+        KeptViewport(kept, view, targetHeight);
+        Rlgl.Viewport(view.X0, targetHeight - view.Y1, view.X1 - view.X0, view.Y1 - view.Y0);
         Raylib.BeginMode3D(c3);
         LoadProjection(c3);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
 
-        SeeThrough.Clear();
-        Sprites.Clear();
+        _seeThrough.Clear();
+        _sprites.Clear();
         // Solid surfaces cover what is behind them: drawn without blending.
         Rlgl.DisableColorBlend();
         int n = frame.ObjectCount;
@@ -248,25 +231,38 @@ internal static unsafe class Render3D
         {
             ref readonly var o = ref frame.ObjectAt(i);
             if (!o.Bounds.Overlaps(area)) continue;
-            if (o.Key is SpriteRenderer sr) { Sprites.Add(sr); continue; }
+            if (o.Key is SpriteRenderer sr) { _sprites.Add(sr); continue; }
             var r = (MeshRenderer)o.Key;
             if (r == floor) continue;
-            // Pictures with clear parts draw after the solid surfaces, so that what is behind them shows.
-            if (!IsSolid(r)) SeeThrough.Add(r);
+            // _pictures with clear parts draw after the solid surfaces, so that what is behind them shows.
+            if (!IsSolid(r)) _seeThrough.Add(r);
             else DrawRenderer(r, o.Bounds, FlatFaced(r) ? _face : _solid);
         }
         Rlgl.EnableColorBlend();
-        for (int i = 0; i < SeeThrough.Count; i++) DrawRenderer(SeeThrough[i], Everything, FlatFaced(SeeThrough[i]) ? _facePicture : Textured());
-        SeeThrough.Clear();
-        if (Sprites.Count > 0) DrawSprites(camera, Sprites);
-        Sprites.Clear();
+        for (int i = 0; i < _seeThrough.Count; i++) DrawRenderer(_seeThrough[i], Everything, FlatFaced(_seeThrough[i]) ? _facePicture : Textured());
+        _seeThrough.Clear();
+        if (_sprites.Count > 0) DrawSprites(camera, _sprites);
+        _sprites.Clear();
 
         Raylib.EndBlendMode();
         Raylib.EndMode3D();
+        Rlgl.Viewport(kept[0], kept[1], kept[2], kept[3]);
         Rlgl.SetClipPlanes(oldNear, oldFar);
     }
 
-    private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
+    /// <summary>The viewport in use before the pass; without GL's query, the whole target as the library sets it.</summary>
+    private void KeptViewport(Span<int> kept, in PixelBounds view, int targetHeight)
+    {
+        if (_viewport != null)
+        {
+            fixed (int* p = kept) _viewport(ViewportQuery, p);
+            return;
+        }
+        kept[0] = 0;
+        kept[1] = 0;
+        kept[2] = Math.Max(view.X1, Raylib.GetRenderWidth());
+        kept[3] = targetHeight;
+    }
 
     /// <summary>
     /// The projection of the canvas's shape. The library takes the shape of the whole window, which in a
@@ -285,7 +281,7 @@ internal static unsafe class Render3D
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
-    private static bool Ready()
+    private bool Ready()
     {
         if (!_ready)
         {
@@ -297,14 +293,14 @@ internal static unsafe class Render3D
     }
 
     // The recorded frame's floor as FloorOf found it; every rectangle of the frame draws it alike.
-    private static MeshRenderer? _floor;
+    private MeshRenderer? _floor;
 
     /// <summary>
     /// Finds the floor that the recorded frame lays down flat (null: none, drawn as a mesh if there is
     /// one), for its drawing. The caller redraws the whole 3D picture when this changes: a flat floor and
     /// a mesh one meet the surfaces standing on them in slightly different edge pixels.
     /// </summary>
-    public static MeshRenderer? FloorOf(Camera camera, FrameRecord frame)
+    public MeshRenderer? FloorOf(Camera camera, FrameRecord frame)
     {
         _floor = Ready() && !camera.orthographic ? FindFloor(camera, frame) : null;
         FloorColour = null;
@@ -321,9 +317,9 @@ internal static unsafe class Render3D
     /// under the 3D pass may be cleared to it; the pass, given the sky's colour, then paints the sky
     /// around the floor instead of the floor (looking down at the ground, that is almost nothing).
     /// </summary>
-    public static Raylib_cs.Color? FloorColour { get; private set; }
+    public Raylib_cs.Color? FloorColour { get; private set; }
 
-    private static Raylib_cs.Color LitFloor(MeshRenderer floor, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
+    private Raylib_cs.Color LitFloor(MeshRenderer floor, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
     {
         var t = Premultiply(floor.material?.color ?? EColor.white);
         var normal = Flip(FloorNormal(floor.transform.localToWorldMatrix));
@@ -335,7 +331,7 @@ internal static unsafe class Render3D
     /// The floor of the frame, when it can be laid down flat: the first solid plane that the camera
     /// sees from above and that nothing else in the frame reaches under; null otherwise.
     /// </summary>
-    private static MeshRenderer? FindFloor(Camera camera, FrameRecord frame)
+    private MeshRenderer? FindFloor(Camera camera, FrameRecord frame)
     {
         if (_viewport == null) return null;
         int n = frame.ObjectCount;
@@ -365,19 +361,11 @@ internal static unsafe class Render3D
         return Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, Matrix4x4.Transpose(inverse)));
     }
 
-    /// <summary>A picture's local rectangle in the x-y plane, as the 3D pass places it.</summary>
-    public static (Vector3 lo, Vector3 hi) SpriteBox(Sprite sprite)
-    {
-        var size = sprite.worldSize;
-        var lo = new Vector3(-sprite.pivot.X * size.X, -sprite.pivot.Y * size.Y, 0);
-        return (lo, lo + new Vector3(size, 0));
-    }
-
     /// <summary>
     /// The floor as one flat shape of its lit colour, in the 2D pass's pixels, clipped to the depth
     /// range of the camera as the 3D pass would clip it. Depth stays clear: nothing is under the floor.
     /// </summary>
-    private static unsafe void DrawFlatFloor(MeshRenderer floor, in Camera3D c3, Camera camera, Raylib_cs.Color? sky)
+    private unsafe void DrawFlatFloor(MeshRenderer floor, in Camera3D c3, Camera camera, in PixelBounds box, Raylib_cs.Color? sky)
     {
         var world = floor.transform.localToWorldMatrix;
         Span<Vector3> corners = stackalloc Vector3[4];
@@ -386,10 +374,9 @@ internal static unsafe class Render3D
             var local = new Vector3(k is 0 or 3 ? -5f : 5f, 0f, k < 2 ? -5f : 5f);
             corners[k] = Flip(Vector3.Transform(local, world));
         }
-        int* vp = stackalloc int[4];
-        _viewport(ViewportQuery, vp);
-        float w = vp[2], h = vp[3];
+        float w = box.X1 - box.X0, h = box.Y1 - box.Y0;
         if (w <= 0 || h <= 0) return;
+        var at = new Vector2(box.X0, box.Y0);
         float near = MathF.Max(0.01f, camera.nearClipPlane), far = MathF.Max(camera.nearClipPlane + 1f, camera.farClipPlane);
         var view = Matrix4x4.CreateLookAt(c3.Position, c3.Target, c3.Up);
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(c3.FovY * MathF.PI / 180f, w / h, near, far);
@@ -402,23 +389,23 @@ internal static unsafe class Render3D
             Span<int> counts = stackalloc int[8];
             int pieces = FlatFloor.Around(outline[..count], w, h, points, counts);
             BeginFlat(s);
-            for (int k = 0; k < pieces; k++) Fan(points.Slice(k * FlatFloor.PiecePoints, counts[k]));
+            for (int k = 0; k < pieces; k++) Fan(points.Slice(k * FlatFloor.PiecePoints, counts[k]), at);
             EndFlat();
             return;
         }
         if (count == 0) return;
         BeginFlat(LitFloor(floor, _lightDir, _lightColor, _ambient));
-        Fan(outline[..count]);
+        Fan(outline[..count], at);
         EndFlat();
     }
 
-    private static bool _floorTried;
+    private bool _floorTried;
 
     /// <summary>
     /// The flat floor's shader, made when a floor is first laid flat: a scene whose floor never is (Counting's)
     /// does not keep a program it does not use (under software GL most of a megabyte).
     /// </summary>
-    private static Shader FloorShader()
+    private Shader FloorShader()
     {
         if (_floorTried) return _floorShader;
         _floorTried = true;
@@ -433,7 +420,7 @@ internal static unsafe class Render3D
     }
 
     /// <summary>Starts flat shapes of one colour in the 2D pass's pixels, unblended and sampling nothing.</summary>
-    private static void BeginFlat(Raylib_cs.Color c)
+    private void BeginFlat(Raylib_cs.Color c)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -445,17 +432,18 @@ internal static unsafe class Render3D
         Rlgl.Color4ub(c.R, c.G, c.B, 255);
     }
 
-    private static void Fan(ReadOnlySpan<Vector2> polygon)
+    /// <summary>A convex polygon in the letterbox's pixels, whose top-left corner is at <paramref name="at"/>.</summary>
+    private static void Fan(ReadOnlySpan<Vector2> polygon, Vector2 at)
     {
         for (int i = 1; i + 1 < polygon.Length; i++)
         {
-            Rlgl.Vertex2f(polygon[0].X, polygon[0].Y);
-            Rlgl.Vertex2f(polygon[i].X, polygon[i].Y);
-            Rlgl.Vertex2f(polygon[i + 1].X, polygon[i + 1].Y);
+            Rlgl.Vertex2f(at.X + polygon[0].X, at.Y + polygon[0].Y);
+            Rlgl.Vertex2f(at.X + polygon[i].X, at.Y + polygon[i].Y);
+            Rlgl.Vertex2f(at.X + polygon[i + 1].X, at.Y + polygon[i + 1].Y);
         }
     }
 
-    private static void EndFlat()
+    private void EndFlat()
     {
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
@@ -467,7 +455,7 @@ internal static unsafe class Render3D
 
     private const int ViewportQuery = 0x0BA2;
     // glGetIntegerv as the native library loaded it; without it the floor is drawn as a mesh.
-    private static delegate* unmanaged<int, int*, void> _viewport;
+    private delegate* unmanaged<int, int*, void> _viewport;
 
     private static readonly PixelBounds Everything = PixelBounds.Around(float.NaN, 0, 0, 0);
 
@@ -477,7 +465,7 @@ internal static unsafe class Render3D
     /// <summary>An opaque surface of one colour, without a picture.</summary>
     private static bool IsSolid(MeshRenderer r) => r.sprite == null && r.material?.textureFile == null && (r.material?.color.a ?? 1f) >= 1f;
 
-    private static void Init()
+    private void Init()
     {
         _ready = true;
         (_clipped, _clippedTried) = (null, false);
@@ -524,7 +512,7 @@ internal static unsafe class Render3D
         _quad.local *= Matrix4x4.CreateRotationX(MathF.PI / 2);
     }
 
-    private static bool TryLoadLit(string vertex, string fragment, out LitShader lit, bool pictured = false)
+    private bool TryLoadLit(string vertex, string fragment, out LitShader lit, bool pictured = false)
     {
         lit = default;
         var shader = ShaderCompiler.Load(vertex, fragment);
@@ -595,14 +583,7 @@ internal static unsafe class Render3D
         };
     }
 
-    /// <summary>What the 3D pass's shader multiplies a surface's colour by where it faces along <paramref name="normal"/> (the engine's space).</summary>
-    public static Vector3 LightOn(Vector3 normal)
-    {
-        LightNow(out var dir, out var color, out var ambient);
-        return FlatFloor.Lit(Vector3.One, Flip(normal), dir, color, ambient);
-    }
-
-    private static void SetLight()
+    private void SetLight()
     {
         LightNow(out _lightDir, out _lightColor, out _ambient);
         if (_textured.shader.Id != 0) SetLight(_textured);
@@ -612,30 +593,7 @@ internal static unsafe class Render3D
         if (_clipped is { } clipped) SetLight(clipped);
     }
 
-    /// <summary>The light of the scene as the shaders take it: direction (raylib's space), colour, ambient.</summary>
-    private static void LightNow(out Vector3 lightDir, out Vector3 lightColor, out Vector3 ambient)
-    {
-        var light = Light.main;
-        Vector3 dir;
-        EColor col;
-        if (light != null && light.isActiveAndEnabled)
-        {
-            dir = light.transform.forward;
-            col = light.color;
-            col = new EColor(col.r * light.intensity, col.g * light.intensity, col.b * light.intensity);
-        }
-        else
-        {
-            dir = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
-            col = new EColor(0.7f, 0.7f, 0.7f);
-        }
-        var amb = RenderSettings.ambientLight;
-        lightDir = Vector3.Normalize(Flip(dir));
-        lightColor = new Vector3(col.r, col.g, col.b);
-        ambient = new Vector3(amb.r, amb.g, amb.b);
-    }
-
-    private static void SetLight(in LitShader lit)
+    private void SetLight(in LitShader lit)
     {
         Raylib.SetShaderValue(lit.shader, lit.lightDir, _lightDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit.shader, lit.lightColor, _lightColor, ShaderUniformDataType.Vec3);
@@ -643,7 +601,7 @@ internal static unsafe class Render3D
     }
 
     /// <summary>Draws one mesh with <paramref name="lit"/>; round meshes get the detail their size on screen (<paramref name="bounds"/>) needs.</summary>
-    private static void DrawRenderer(MeshRenderer r, in PixelBounds bounds, LitShader lit)
+    private void DrawRenderer(MeshRenderer r, in PixelBounds bounds, LitShader lit)
     {
         if (lit.shader.Id == 0) return;
         // A trimmed picture on a plane: the plane is narrowed to the part its texels show. Other shapes
@@ -656,7 +614,7 @@ internal static unsafe class Render3D
             else if (Clipped() is { } clipped)
             {
                 lit = clipped;
-                var t = Textures.Get(cut.textureFile, whole: true);
+                var t = _textures.Get(cut.textureFile, whole: true);
                 if (t.Id == 0) return;
                 var rc = cut.rect;
                 clip = new Vector4(rc.x / (float)t.Width, rc.y / (float)t.Height, (rc.x + rc.width) / (float)t.Width, (rc.y + rc.height) / (float)t.Height);
@@ -670,9 +628,9 @@ internal static unsafe class Render3D
         var sprite = r.sprite;
         if (sprite != null)
         {
-            var t = Textures.Get(sprite.textureFile, whole: true);
+            var t = _textures.Get(sprite.textureFile, whole: true);
             if (t.Id == 0) return;
-            texture = t;
+            texture = t.Texture;
             var rc = sprite.rect;
             uv = new Vector4(rc.x / (float)t.Width, rc.y / (float)t.Height, rc.width / (float)t.Width, rc.height / (float)t.Height);
             if (lit.clip >= 0)
@@ -684,8 +642,8 @@ internal static unsafe class Render3D
         }
         else if (mat?.textureFile != null)
         {
-            var t = Textures.Get(mat.textureFile, whole: true);
-            if (t.Id != 0) texture = t;
+            var t = _textures.Get(mat.textureFile, whole: true);
+            if (t.Id != 0) texture = t.Texture;
         }
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Premultiply(tint);
@@ -705,19 +663,19 @@ internal static unsafe class Render3D
         }
     }
 
-    private static void DrawSprites(Camera camera, List<SpriteRenderer> sprites)
+    private void DrawSprites(Camera camera, List<SpriteRenderer> sprites)
     {
         var camPos = camera.transform.position;
         var forward = camera.transform.forward;
-        Pictures.Clear();
+        _pictures.Clear();
         for (int i = 0; i < sprites.Count; i++)
-            Pictures.Add((Vector3.Dot(sprites[i].transform.position - camPos, forward), sprites[i]));
+            _pictures.Add((Vector3.Dot(sprites[i].transform.position - camPos, forward), sprites[i]));
         // Stable: sorting orders first (the list arrives in that order), then depth within one order.
         int start = 0;
-        for (int i = 1; i <= Pictures.Count; i++)
+        for (int i = 1; i <= _pictures.Count; i++)
         {
-            if (i < Pictures.Count && Pictures[i].sr.sortingOrder == Pictures[start].sr.sortingOrder) continue;
-            if (i - start > 1) Pictures.Sort(start, i - start, FarthestFirst);
+            if (i < _pictures.Count && _pictures[i].sr.sortingOrder == _pictures[start].sr.sortingOrder) continue;
+            if (i - start > 1) _pictures.Sort(start, i - start, FarthestFirst);
             start = i;
         }
         Rlgl.DrawRenderBatchActive();
@@ -726,24 +684,24 @@ internal static unsafe class Render3D
         var lit = _facePicture;
         Raylib.SetShaderValue(lit.shader, lit.ambient, Vector3.One, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit.shader, lit.lightColor, Vector3.Zero, ShaderUniformDataType.Vec3);
-        for (int i = 0; i < Pictures.Count; i++) DrawSprite(Pictures[i].sr, lit);
+        for (int i = 0; i < _pictures.Count; i++) DrawSprite(_pictures[i].sr, lit);
         Rlgl.DrawRenderBatchActive();
         SetLight(lit);
         Rlgl.EnableBackfaceCulling();
-        Pictures.Clear();
+        _pictures.Clear();
     }
 
     /// <summary>Draws a picture standing in the world with the flat-face picture shader (<paramref name="lit"/>, set up unlit): one program fewer.</summary>
-    private static void DrawSprite(SpriteRenderer sr, in LitShader lit)
+    private void DrawSprite(SpriteRenderer sr, in LitShader lit)
     {
         var sprite = sr.sprite!;
-        var t = Textures.Get(sprite.textureFile, whole: true);
+        var t = _textures.Get(sprite.textureFile, whole: true);
         if (t.Id == 0) return;
         var rc = sprite.rect;
         float u = rc.x / (float)t.Width, v = rc.y / (float)t.Height, w = rc.width / (float)t.Width, h = rc.height / (float)t.Height;
         if (sr.flipX) { u += w; w = -w; }
         if (sr.flipY) { v += h; h = -h; }
-        lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = t;
+        lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = t.Texture;
         lit.material.Maps[(int)MaterialMapIndex.Albedo].Color = Premultiply(sr.color);
         Raylib.SetShaderValue(lit.shader, lit.uv, new Vector4(u, v, w, h), ShaderUniformDataType.Vec4);
         var size = sprite.worldSize;
@@ -766,13 +724,13 @@ internal static unsafe class Render3D
         return Matrix4x4.CreateScale(su, 1, sv) * Matrix4x4.CreateTranslation(5f * su - 5f + 10f * u0, 0, 5f * sv - 5f + 10f * v0);
     }
 
-    private static bool _texturedTried;
+    private bool _texturedTried;
 
     /// <summary>
     /// The shader for pictures on round shapes, lit per pixel; made when first needed (neither 3D game has
     /// one: under software GL a program keeps most of a megabyte). Its shader is 0 when it did not compile.
     /// </summary>
-    private static LitShader Textured()
+    private LitShader Textured()
     {
         if (_texturedTried) return _textured;
         _texturedTried = true;
@@ -781,11 +739,11 @@ internal static unsafe class Render3D
         return _textured;
     }
 
-    private static LitShader? _clipped;
-    private static bool _clippedTried;
+    private LitShader? _clipped;
+    private bool _clippedTried;
 
     /// <summary>The textured shader that drops texels past the picture's own; made when first needed (no game needs it yet).</summary>
-    private static LitShader? Clipped()
+    private LitShader? Clipped()
     {
         if (_clippedTried) return _clipped;
         _clippedTried = true;
@@ -802,7 +760,7 @@ internal static unsafe class Render3D
     }
 
     /// <param name="mesh">A placement in the mesh's own space before it is fitted (a plane narrowed to a picture's part).</param>
-    private static void DrawPart(in Part part, in Matrix4x4 world, Raylib_cs.Material material, in Matrix4x4? mesh = null)
+    private void DrawPart(in Part part, in Matrix4x4 world, Raylib_cs.Material material, in Matrix4x4? mesh = null)
     {
         // Fit the mesh in raylib's space, mirror into the engine's, place it, mirror back: winding is kept.
         var m = part.local * Mirror * world * Mirror;

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// The GL calls the host makes itself, through the pointers the window library's loader found for its

@@ -5,14 +5,14 @@ using System.Runtime.InteropServices;
 using CountAlong.Engine;
 using Raylib_cs;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// The glyphs of one font and its fallback rendered once into a texture at a large size and drawn
 /// scaled. Placement is kept in em units so that text drawn at any size lines up with the engine's
 /// own advances.
 /// </summary>
-internal sealed unsafe class FontAtlas : IDisposable
+internal sealed unsafe class FontAtlas : IDisposable, IGlyphs
 {
     public const int BaseSize = 72;
     private const int Padding = 4;
@@ -24,6 +24,8 @@ internal sealed unsafe class FontAtlas : IDisposable
     private Dictionary<int, Glyph> _glyphs = new();
 
     public Texture2D Texture { get; private set; }
+    /// <summary>The atlas texture as quads refer to it.</summary>
+    public TextureRecord Picture { get; private set; } = TextureRecord.None;
 
     public bool TryGet(int codepoint, out Glyph glyph) => _glyphs.TryGetValue(codepoint, out glyph);
 
@@ -96,6 +98,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         if (ready == null) return null;
         var atlas = new FontAtlas { _glyphs = ready.Glyphs };
         atlas.Texture = Upload(ready);
+        atlas.Picture = new TextureRecord(atlas.Texture);
         return atlas;
     }
 
@@ -356,6 +359,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     {
         if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
         Texture = default;
+        Picture = TextureRecord.None;
         _glyphs.Clear();
     }
 }

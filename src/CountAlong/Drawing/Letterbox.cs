@@ -1,7 +1,7 @@
 using System.Numerics;
 using CountAlong.Engine;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// The largest 16:9 rectangle of the window, centred, with bars around it. The 1280x720 canvas and the

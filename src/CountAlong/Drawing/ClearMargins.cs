@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// Where the pictures are clear, noted when they are loaded: one flag per 8×8 block of texels, set
@@ -63,8 +63,6 @@ internal static class ClearMargins
         public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
     }
 
-    private static readonly TextureTable<Grid> ById = new();
-
     /// <summary>The blocks of an RGBA picture about to be uploaded (level 0 first); null when it has no clear block.</summary>
     public static unsafe Grid? Measure(in Image image)
     {
@@ -86,12 +84,6 @@ internal static class ClearMargins
         }
         return Array.IndexOf(shown, false) < 0 ? null : new Grid(w, h, shown);
     }
-
-    public static void Add(uint id, Grid grid) => ById.Add(id, grid);
-
-    public static Grid? For(uint id) => ById.For(id);
-
-    public static void Forget(uint id) => ById.Forget(id);
 
     /// <summary>
     /// How far (texels) around a shown texel a sampled pixel can still pick it up, for a picture drawn

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using CountAlong.Engine;
 using Raylib_cs;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// One GPU texture per picture file, loaded on first use. Pixels are premultiplied by alpha, so edges
@@ -14,19 +14,20 @@ namespace CountAlong;
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    private readonly SceneCache<Texture2D> _byFile = new();
-    private readonly List<Texture2D> _gone = new();
+    private readonly SceneCache<TextureRecord> _byFile = new();
+    private readonly List<TextureRecord> _gone = new();
 
     /// <summary>
-    /// The texture of a file, or one with id 0 when it cannot be read (logged once). Its width and height
-    /// are the picture's, also when a copy of another size stands in for it (see <see cref="ScaledPictures"/>).
-    /// <paramref name="whole"/> asks for the picture itself, for the 3D pass, where it is drawn at sizes a copy cannot follow.
+    /// The texture of a file, or <see cref="TextureRecord.None"/> when it cannot be read (logged once). Its
+    /// width and height are the picture's, also when a copy of another size stands in for it (see
+    /// <see cref="ScaledPictures"/>). <paramref name="whole"/> asks for the picture itself, for the 3D
+    /// pass, where it is drawn at sizes a copy cannot follow.
     /// </summary>
-    public Texture2D Get(string file, bool whole = false)
+    public TextureRecord Get(string file, bool whole = false)
     {
         if (_byFile.TryUse(file, out var t))
         {
-            if (whole) ScaledPictures.KeepWhole(t.Id);
+            if (whole) ScaledPictures.KeepWhole(t);
             return t;
         }
         long t0 = Stopwatch.GetTimestamp();
@@ -34,18 +35,18 @@ internal sealed unsafe class TextureCache : IDisposable
         StartTrace.Took("texture " + Path.GetFileName(file), t0);
         FirstFrameAssets.NotePicture(file);
         _byFile.Add(file, t);
-        if (whole) ScaledPictures.KeepWhole(t.Id);
+        if (whole) ScaledPictures.KeepWhole(t);
         return t;
     }
 
     /// <summary>Puts a copy of a picture in its place; the picture, returned, is the caller's to unload.</summary>
-    public bool Replace(string file, Texture2D copy, out Texture2D original) => _byFile.Replace(file, copy, out original);
+    public bool Replace(string file, TextureRecord copy, out TextureRecord original) => _byFile.Replace(file, copy, out original);
 
     /// <summary>Loads a picture again (decoded ahead, see <see cref="Expected"/>) in the place of the copy that stood in for it.</summary>
-    public Texture2D LoadAgain(string file)
+    public TextureRecord LoadAgain(string file)
     {
         var t = Load(file);
-        if (t.Id == 0 || !_byFile.Replace(file, t, out _)) return default;
+        if (t.Id == 0 || !_byFile.Replace(file, t, out _)) return TextureRecord.None;
         return t;
     }
 
@@ -55,37 +56,31 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>A new scene starts: what it draws from now on is kept at the next <see cref="LetGoUnused"/>.</summary>
     public void NewScene() => _byFile.NewScene();
 
-    /// <summary>
-    /// Unloads the textures the scene has not drawn since it started, adding their ids to
-    /// <paramref name="ids"/>: every cache keyed by texture id must forget them, since GL gives a freed
-    /// id to the next texture.
-    /// </summary>
-    public void LetGoUnused(List<uint> ids)
+    /// <summary>Unloads the textures the scene has not drawn since it started; how many went.</summary>
+    public int LetGoUnused()
     {
         _byFile.TakeUnused(_gone);
-        Unload(_gone, ids);
+        int n = 0;
+        foreach (var t in _gone) if (t.Id != 0) n++;
+        Unload(_gone);
+        return n;
     }
 
-    private static void Unload(List<Texture2D> textures, List<uint>? ids)
+    private static void Unload(List<TextureRecord> textures)
     {
         foreach (var t in textures)
         {
             if (t.Id == 0) continue;
-            ScaledPictures.Forget(t.Id, ids);
+            ScaledPictures.Forget(t);
             Unload(t);
-            ids?.Add(t.Id);
         }
         textures.Clear();
     }
 
-    /// <summary>Unloads one texture and forgets what was noted of its pixels: GL gives a freed id to the next texture.</summary>
-    public static void Unload(Texture2D t)
+    /// <summary>Unloads one texture. What was known of its pixels goes with its record, which no later texture shares.</summary>
+    public static void Unload(TextureRecord t)
     {
-        OpaqueTextures.Forget(t.Id);
-        ClearMargins.Forget(t.Id);
-        UniformRows.Forget(t.Id);
-        Backdrop.ForgetPicture(t.Id);
-        Raylib.UnloadTexture(t);
+        if (t.Id != 0) Raylib.UnloadTexture(t.Texture);
     }
 
     /// <summary>Whether a picture of this size is worth mipmaps: not when it is at least as large as the canvas.</summary>
@@ -164,33 +159,29 @@ internal sealed unsafe class TextureCache : IDisposable
             if (Pending.TryRemove(file, out var task)) Raylib.UnloadImage(task.GetAwaiter().GetResult().Image);
     }
 
-    private static Texture2D Load(string file)
+    private static TextureRecord Load(string file)
     {
         var d = Pending.TryRemove(file, out var task) ? task.GetAwaiter().GetResult() : Examine(Decode(file), toWindowLayout: false);
         var image = d.Image;
         if (image.Data == null)
         {
             Log.Once("texture:" + file, "picture unreadable: " + Path.GetFileName(file));
-            return default;
+            return TextureRecord.None;
         }
         bool mipmaps = WantsMipmaps(image.Width, image.Height) && !Assets.DrawnWithoutMipmaps(file);
         // Decoded ahead by size alone: the levels after the first are left out.
         if (!mipmaps) image.Mipmaps = 1;
-        var tex = d.InWindowLayout || Backdrop.TakesPicture(image, d.Opaque)
-            ? Backdrop.UploadPicture(ref image, d.InWindowLayout)
-            : Upload(ref image, mipmaps);
-        Note(tex.Id, d);
-        if (tex.Mipmaps > 1) ScaledPictures.Add(tex.Id, file, tex.Width, tex.Height);
-        return tex;
+        bool windowLayout = d.InWindowLayout || Backdrop.TakesPicture(image, d.Opaque);
+        var tex = windowLayout ? Backdrop.UploadPicture(ref image, d.InWindowLayout) : Upload(ref image, mipmaps);
+        if (tex.Id == 0) return TextureRecord.None;
+        var record = Record(tex, d, windowLayout);
+        if (tex.Mipmaps > 1) ScaledPictures.Add(record, file);
+        return record;
     }
 
-    /// <summary>Notes what was found of a picture's pixels for the texture <paramref name="id"/> it was uploaded as.</summary>
-    internal static void Note(uint id, in Decoded d)
-    {
-        if (d.Opaque) OpaqueTextures.Add(id);
-        if (d.Clear != null) ClearMargins.Add(id, d.Clear);
-        if (d.Rows != null) UniformRows.Add(id, d.Rows);
-    }
+    /// <summary>The record of a texture just uploaded, with what was found of its picture's pixels.</summary>
+    internal static TextureRecord Record(Texture2D tex, in Decoded d, bool windowLayout = false) =>
+        new(tex) { Opaque = d.Opaque, Margins = d.Clear, Rows = d.Rows, WindowLayout = windowLayout };
 
     /// <summary>Whether the picture is opaque and where it is clear; a background may be put in the window's layout at once.</summary>
     internal static Decoded Examine(Raylib_cs.Image image, bool toWindowLayout)
@@ -287,6 +278,6 @@ internal sealed unsafe class TextureCache : IDisposable
         ScaledPictures.Clear();
         DropPending();
         _byFile.TakeAll(_gone);
-        Unload(_gone, null);
+        Unload(_gone);
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// The sizes one picture has been drawn at, frame by frame, and which of them have earned a copy of

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using CountAlong.Engine;
 using Raylib_cs;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>A rendered font atlas: the coverage of each texel and where each code point's glyph sits.</summary>
 internal sealed class AtlasData(int width, int height, IReadOnlyList<AtlasData.Entry> glyphs, byte[] alpha)

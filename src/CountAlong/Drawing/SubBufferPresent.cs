@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// Shows parts of the back buffer on an X11 window without swapping, where the GL driver offers it
@@ -29,7 +29,7 @@ internal sealed unsafe class SubBufferPresent
     /// <summary>The presenter for the current GL context, or null where sub-buffer copies are not offered.</summary>
     public static SubBufferPresent? ForCurrentContext()
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("COUNTALONG_SWAP_WHOLE") == "1") return null;
+        if (!OperatingSystem.IsLinux()) return null;
         try
         {
             var display = glXGetCurrentDisplay();

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CountAlong;
+namespace CountAlong.Drawing;
 
 /// <summary>
 /// A floor seen from above with nothing of the scene under it: an opaque plane of one colour lit by
