@@ -33,7 +33,7 @@ WINDOW = ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"]
 
 def run_game(args, timeout=300, env=None, window=False):
     """Runs the game to its end (in a window under its own Xvfb when asked): (exit code, stdout, stderr)."""
-    p = subprocess.run((WINDOW if window else []) + game_cmd() + args, capture_output=True, text=True, timeout=timeout, env=env)
+    p = subprocess.run((WINDOW if window else []) + game_cmd() + args, capture_output=True, text=True, timeout=timeout, env=env, errors="replace")
     return p.returncode, p.stdout, p.stderr
 
 

@@ -1,26 +1,12 @@
 """What the gate-mash and fuzz cases share: the mode, the game command, parallel headless runs, log checks."""
 import concurrent.futures
 import os
-import shlex
 import shutil
-import subprocess
 import sys
 import tempfile
 
-
-def mode():
-    """'short' or 'long', from the case's one argument."""
-    arg = sys.argv[1] if len(sys.argv) > 1 else "--short"
-    if arg not in ("--short", "--long"):
-        sys.exit("usage: %s --short|--long" % os.path.basename(sys.argv[0]))
-    return arg[2:]
-
-
-def game_cmd():
-    cmd = os.environ.get("COUNTALONG_CMD")
-    if not cmd:
-        sys.exit("COUNTALONG_CMD is not set: start the cases through tools/reliability/run")
-    return shlex.split(cmd)
+from common import exceptions_in, game_cmd, mode, read_log  # noqa: F401 (the cases take these from here)
+import common
 
 
 def jobs():
@@ -30,20 +16,7 @@ def jobs():
 
 def run_game(args, timeout=600):
     """One run to its end: (exit code, stdout, stderr)."""
-    p = subprocess.run(game_cmd() + args, capture_output=True, text=True, timeout=timeout, errors="replace")
-    return p.returncode, p.stdout, p.stderr
-
-
-def read_log(data_dir):
-    try:
-        with open(os.path.join(data_dir, "log.txt"), encoding="utf-8", errors="replace") as f:
-            return f.read()
-    except OSError:
-        return ""
-
-
-def exceptions_in(text):
-    return [l for l in text.splitlines() if "Exception" in l]
+    return common.run_game(args, timeout=timeout)
 
 
 def outcome_problem(code, stderr, log):
