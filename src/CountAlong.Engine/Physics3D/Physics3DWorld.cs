@@ -141,7 +141,7 @@ internal sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IMember
         if ((c & RigidbodyConstraints.FreezeRotationY) == 0) allowed |= MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) == 0) allowed |= MotionAxes.AngularZ;
         jb.AllowedMotion = allowed;
-        jb.SetActivationState(true);
+        rb.Wake();
     }
 
     public void ApplyMass(Rigidbody rb)
@@ -216,7 +216,7 @@ internal sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IMember
         jb.SetMassInertia(rb.mass);
         jb.Velocity = velocity;
         jb.AngularVelocity = angular;
-        jb.SetActivationState(true);
+        rb.Wake();
     }
 
     private void BuildStaticBody(Collider c)
@@ -259,15 +259,17 @@ internal sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IMember
         _world.Gravity = Rigidbody.ToJ(Physics.gravity);
 
         // Static colliders that code moved or rescaled follow their objects.
+        bool staticMoved = false;
         foreach (var c in _colliders)
         {
             if (c._body != null) continue;
             c._box = c.WorldBox();
             if (c._staticBody == null) continue;
-            if (c.transform.lossyScale != c._builtScale) { BuildStaticBody(c); continue; }
+            if (c.transform.lossyScale != c._builtScale) { BuildStaticBody(c); staticMoved = true; continue; }
             var rot = c.transform.rotation;
             if (c._box.center != c._staticPos || rot != c._staticRot)
             {
+                staticMoved = true;
                 c._staticBody.Position = Rigidbody.ToJ(c._box.center);
                 c._staticBody.Orientation = Rigidbody.ToJ(rot);
                 c._staticPos = c._box.center;
@@ -278,6 +280,8 @@ internal sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IMember
         bool anyAwake = false;
         foreach (var rb in _bodies)
         {
+            // A body asleep on ground that code moved would stay hanging where it was.
+            if (staticMoved && !rb.isKinematic) rb.Wake();
             var jb = rb._jb!;
             var t = rb.transform;
             if (t.lossyScale != rb._builtScale) BuildShapes(rb);
@@ -296,7 +300,7 @@ internal sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IMember
             {
                 jb.Position = Rigidbody.ToJ(pos);
                 jb.Orientation = Rigidbody.ToJ(rot);
-                jb.SetActivationState(true);
+                rb.Wake();
             }
             rb._syncedPos = pos;
             rb._syncedRot = rot;
@@ -305,12 +309,14 @@ internal sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IMember
             {
                 var v = Rigidbody.ToV(jb.Velocity) + rb._pendingVelocity + rb._pendingForce * (dt / rb.mass);
                 jb.Velocity = Rigidbody.ToJ(Frozen(v, rb.constraints));
-                jb.SetActivationState(true);
+                rb.Wake();
             }
             rb._pendingForce = rb._pendingVelocity = Vector3.Zero;
             rb._stepStartPos = Rigidbody.ToV(jb.Position);
             rb._stepStartRot = Rigidbody.ToQ(jb.Orientation);
-            if (!rb.isKinematic && jb.IsActive) anyAwake = true;
+            // A wake asked for since the last step counts before the world has carried it out.
+            if (!rb.isKinematic && (jb.IsActive || rb._wakeAsked)) anyAwake = true;
+            rb._wakeAsked = false;
         }
 
         foreach (var c in _moving)
@@ -323,17 +329,23 @@ internal sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IMember
             if (rb.isKinematic) continue;
             var jb = rb._jb!;
             var cons = rb.constraints;
+            // Frozen axes keep their exact values, whatever the solver's rounding. Written only where the
+            // step changed them: each write keeps the body awake, and a resting body must fall asleep for
+            // the world to stop stepping while the scene waits.
             if ((cons & RigidbodyConstraints.FreezePosition) != 0)
             {
-                // Frozen axes keep their exact values, whatever the solver's rounding.
-                var p = Rigidbody.ToV(jb.Position);
+                var before = Rigidbody.ToV(jb.Position);
+                var p = before;
                 if ((cons & RigidbodyConstraints.FreezePositionX) != 0) p.X = rb._stepStartPos.X;
                 if ((cons & RigidbodyConstraints.FreezePositionY) != 0) p.Y = rb._stepStartPos.Y;
                 if ((cons & RigidbodyConstraints.FreezePositionZ) != 0) p.Z = rb._stepStartPos.Z;
-                jb.Position = Rigidbody.ToJ(p);
-                jb.Velocity = Rigidbody.ToJ(Frozen(Rigidbody.ToV(jb.Velocity), cons));
+                if (p != before) jb.Position = Rigidbody.ToJ(p);
+                var v = Rigidbody.ToV(jb.Velocity);
+                var frozen = Frozen(v, cons);
+                if (frozen != v) jb.Velocity = Rigidbody.ToJ(frozen);
             }
-            if ((cons & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation)
+            if ((cons & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation
+                && (Rigidbody.ToQ(jb.Orientation) != rb._stepStartRot || jb.AngularVelocity != JVector.Zero))
             {
                 jb.Orientation = Rigidbody.ToJ(rb._stepStartRot);
                 jb.AngularVelocity = JVector.Zero;

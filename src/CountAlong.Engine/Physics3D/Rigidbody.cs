@@ -22,6 +22,7 @@ public sealed class Rigidbody : PhysicsMember
     internal Physics3DWorld? _world => (Physics3DWorld?)joined;
     private protected override IMemberWorld WorldOf(Runtime rt) => Physics3DWorld.For(rt);
     internal JBody? _jb;
+    internal bool _wakeAsked;
     internal Vector3 _pendingVelocity;   // impulses and velocity changes, already divided by mass
     internal Vector3 _pendingForce;      // forces and accelerations × mass, integrated over the step
     internal Vector3 _syncedPos;
@@ -53,7 +54,7 @@ public sealed class Rigidbody : PhysicsMember
         set
         {
             _velocity = value;
-            if (_jb != null) { _jb.Velocity = ToJ(value); _jb.SetActivationState(true); }
+            if (_jb != null) { _jb.Velocity = ToJ(value); Wake(); }
         }
     }
 
@@ -64,7 +65,7 @@ public sealed class Rigidbody : PhysicsMember
         set
         {
             _angularVelocity = value;
-            if (_jb != null) { _jb.AngularVelocity = ToJ(value); _jb.SetActivationState(true); }
+            if (_jb != null) { _jb.AngularVelocity = ToJ(value); Wake(); }
         }
     }
 
@@ -81,7 +82,7 @@ public sealed class Rigidbody : PhysicsMember
             case ForceMode.Impulse: _pendingVelocity += force / _mass; break;
             case ForceMode.VelocityChange: _pendingVelocity += force; break;
         }
-        _jb?.SetActivationState(true);
+        Wake();
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
@@ -89,8 +90,19 @@ public sealed class Rigidbody : PhysicsMember
     /// <summary>A force along the body's own axes.</summary>
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(transform.TransformDirection(force), mode);
 
-    public bool IsSleeping() => _jb != null && !_jb.IsActive;
-    public void WakeUp() => _jb?.SetActivationState(true);
+    public bool IsSleeping() => _jb != null && !_jb.IsActive && !_wakeAsked;
+    public void WakeUp() => Wake();
+
+    /// <summary>
+    /// Wakes the body at the next step. The world learns of it from <see cref="_wakeAsked"/>: a sleeping
+    /// body stays inactive until a step runs, and a world whose bodies all sleep runs none.
+    /// </summary>
+    internal void Wake()
+    {
+        if (_jb == null) return;
+        _jb.SetActivationState(true);
+        _wakeAsked = true;
+    }
 
 
     internal Vector3 StoredVelocity => _velocity;

@@ -232,6 +232,40 @@ public class Physics3DTests
         Assert.Equal(1, body.Count("exit", "Plane"));
     }
 
+    public static TheoryData<string> Wakes => new() { "impulse", "velocity", "lifted", "ground moved" };
+
+    /// <summary>
+    /// A body kept upright rests and sleeps like any other (a waiting scene then runs no physics), and
+    /// every way code can set it going again wakes it, though no step runs while all bodies sleep.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Wakes))]
+    public void An_upright_body_at_rest_falls_asleep_and_code_wakes_it(string wake)
+    {
+        Rigidbody? rb = null;
+        GameObject? ground = null;
+        var rt = Harness.WithScene(_ =>
+        {
+            ground = Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            rb = Body(Box("Player", new Vector3(0, 1.5f, 0), new Vector3(0.7f, 3f, 0.7f)), constraints: RigidbodyConstraints.FreezeRotation);
+        });
+        rt.Run(3);
+        Assert.True(rb!.IsSleeping());
+        float y = rb.transform.position.Y;
+        switch (wake)
+        {
+            case "impulse": rb.AddForce(Vector3.UnitY * 5f, ForceMode.VelocityChange); break;
+            case "velocity": rb.velocity = Vector3.UnitY * 5f; break;
+            case "lifted": rb.transform.position += Vector3.UnitY; break;
+            case "ground moved": ground!.transform.position += Vector3.UnitY * -1f; break;
+        }
+        Steps(rt, 10);
+        Assert.False(rb.IsSleeping());
+        // Up and still rising, or falling freely from where it was: either way it moved by the world.
+        Assert.NotEqual(wake == "lifted" ? y + 1 : y, rb.transform.position.Y);
+        Assert.NotEqual(Vector3.Zero, rb.velocity);
+    }
+
     [Fact]
     public void Moving_a_transform_by_code_moves_its_body_and_static_colliders_follow_too()
     {
