@@ -63,6 +63,12 @@ public class SeededRunTests : EntryPointRun
             else Assert.Equal(DateTime.Now, a.Now, TimeSpan.FromMinutes(1));
         }
         Assert.NotEqual(new Clock(null, 7).SeedingNow.Millisecond, new Clock(null, 8).SeedingNow.Millisecond);
+        // Unseeded, a child's run draws from the wall clock as it always has.
+        var unseeded = new Clock();
+        var before = unseeded.SeedingNow;
+        Thread.Sleep(3);
+        Assert.True(unseeded.SeedingNow > before);
+        Assert.Equal(DateTime.Now, unseeded.SeedingNow, TimeSpan.FromMinutes(1));
     }
 
     [Fact]
