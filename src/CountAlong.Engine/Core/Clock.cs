@@ -12,7 +12,7 @@ public sealed class Clock
     private readonly DateTime? _fixedStart;
     private readonly DateTime? _seededStart;
 
-    /// <param name="seed">A seeded run's draws seeded from the time of day start from a moment this fixes.</param>
+    /// <param name="seed">Without a fixed start, fixes the moment that draws seeded from the time of day count from.</param>
     public Clock(DateTime? fixedLocalStart = null, int? seed = null)
     {
         _fixedStart = fixedLocalStart;
