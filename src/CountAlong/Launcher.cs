@@ -91,8 +91,7 @@ public static class Launcher
                 else OpenPlayerData();
                 StartTrace.Mark("prefs, device id, secure store");
 
-                rt = new Runtime(o.Now, headless: o.Headless);
-                if (o.Seed is int seed) Rand.InitState(seed);
+                rt = new Runtime(o.Now, headless: o.Headless, seed: o.Seed);
                 var clock = rt.Clock;
                 Analytics.Configure(Path.Combine(dataDir, Analytics.FileName), () => clock.Now);
                 // The first event of a run must not pay for cold code either; nothing here waits for it.

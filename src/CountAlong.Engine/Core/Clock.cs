@@ -10,8 +10,16 @@ public sealed class Clock
 {
     private readonly Stopwatch _process = Stopwatch.StartNew();
     private readonly DateTime? _fixedStart;
+    private readonly DateTime? _seededStart;
 
-    public Clock(DateTime? fixedLocalStart = null) { _fixedStart = fixedLocalStart; }
+    /// <param name="seed">Without a fixed start, fixes the moment that draws seeded from the time of day count from.</param>
+    public Clock(DateTime? fixedLocalStart = null, int? seed = null)
+    {
+        _fixedStart = fixedLocalStart;
+        _seededStart = fixedLocalStart ?? (seed is int s ? SeededEpoch.AddMilliseconds((uint)s) : null);
+    }
+
+    private static readonly DateTime SeededEpoch = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Local);
 
     public double time { get; private set; }
     public float deltaTime { get; private set; }
@@ -23,6 +31,13 @@ public sealed class Clock
     public DateTime Now => _fixedStart.HasValue ? _fixedStart.Value.AddSeconds(time) : DateTime.Now;
 
     public bool IsFixed => _fixedStart.HasValue;
+
+    /// <summary>
+    /// The local time a random draw is seeded from. It is <see cref="Now"/>, except in a seeded run
+    /// without a fixed start: there the wall clock would make each run draw differently, so it is a
+    /// moment fixed by the seed plus game time, while the date shown and stored stays the machine's.
+    /// </summary>
+    public DateTime SeedingNow => _seededStart.HasValue ? _seededStart.Value.AddSeconds(time) : DateTime.Now;
 
     public double ProcessSeconds => _process.Elapsed.TotalSeconds;
 
@@ -48,4 +63,5 @@ public static class Time
     public static int frameCount => C.frameCount;
     public static float realtimeSinceStartup => (float)C.ProcessSeconds;
     public static DateTime Now => C.Now;
+    public static DateTime SeedingNow => C.SeedingNow;
 }

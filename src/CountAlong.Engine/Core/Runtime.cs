@@ -59,9 +59,10 @@ public sealed class Runtime
     /// <summary>Asked for by the game (quit button, closing the window); the host stops after the frame.</summary>
     public bool QuitRequested { get; private set; }
 
-    public Runtime(DateTime? fixedNow = null, bool headless = true)
+    /// <param name="seed">The shared random generator's seed; without one it is seeded from the tick count.</param>
+    public Runtime(DateTime? fixedNow = null, bool headless = true, int? seed = null)
     {
-        Clock = new Clock(fixedNow);
+        Clock = new Clock(fixedNow, seed);
         Headless = headless;
         Lifecycle = new Lifecycle(this);
         Sequences = new Sequences(this);
@@ -82,7 +83,7 @@ public sealed class Runtime
         Physics.gravity = Physics.DefaultGravity;
         Physics2D.gravity = Physics2D.DefaultGravity;
         RenderSettings.ambientLight = RenderSettings.DefaultAmbientLight;
-        Rand.InitState(Environment.TickCount);
+        Rand.InitState(seed ?? Environment.TickCount);
     }
 
     public void AddFixedSystem(IFixedStepSystem system) => _fixedSystems.Add(system);

@@ -56,7 +56,7 @@ public sealed class QuestionGenerator : Component
     /// </summary>
     public int gRand(int previous, int from, int to)
     {
-        var now = Time.Now;
+        var now = Time.SeedingNow;
         int res = previous;
         for (int draw = 0; draw < MaxDraws; draw++)
         {

@@ -80,8 +80,8 @@ public sealed class ParentsGate : Component
             var label = pad?.Find(DigitName(d) + "/Label")?.gameObject.GetComponent<Text>();
             if (label != null) ShellText.Show(label, ((char)('0' + d)).ToString());
         }
-        // Drawn from the clock, so a run with a fixed --now meets the same first question every time.
-        long ticks = Time.Now.Ticks;
+        // Drawn from the clock, so a run with a fixed --now or a --seed meets the same first question every time.
+        long ticks = Time.SeedingNow.Ticks;
         Rand.InitState((int)(ticks ^ (ticks >> 32)));
         NewQuestion();
     }
