@@ -7,6 +7,8 @@ import sys
 import tempfile
 
 REPO = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+sys.path.insert(0, os.path.join(REPO, "tools", "ci"))
+from xserver import Xvfb  # noqa: E402
 
 
 def mode():
@@ -28,12 +30,16 @@ def workdir(name):
     return tempfile.mkdtemp(prefix="countalong-%s-" % name)
 
 
-WINDOW = ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"]
-
-
 def run_game(args, timeout=300, env=None, window=False):
     """Runs the game to its end (in a window under its own Xvfb when asked): (exit code, stdout, stderr)."""
-    p = subprocess.run((WINDOW if window else []) + game_cmd() + args, capture_output=True, text=True, timeout=timeout, env=env, errors="replace")
+    def run(env):
+        return subprocess.run(game_cmd() + args, capture_output=True, text=True, timeout=timeout, env=env, errors="replace")
+    if not window:
+        p = run(env)
+    else:
+        # Xvfb picks its own display number (xvfb-run -a can pick one another run is just taking).
+        with Xvfb(1280, 720) as x:
+            p = run(dict(env or os.environ, DISPLAY=x["DISPLAY"]))
     return p.returncode, p.stdout, p.stderr
 
 

@@ -39,6 +39,9 @@ internal static class DisplayProbe
             !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
         unsafe
         {
+            // The process's first Xlib call. Xlib before 1.8 is safe for threads only when told so before any
+            // other call; the window library tells it, but later and on another thread than this one.
+            if (NativeLibrary.TryGetExport(lib, "XInitThreads", out var initThreads)) ((delegate* unmanaged[Cdecl]<int>)initThreads)();
             var xOpen = (delegate* unmanaged[Cdecl]<byte*, nint>)open;
             var xClose = (delegate* unmanaged[Cdecl]<nint, int>)close;
             byte[] name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
