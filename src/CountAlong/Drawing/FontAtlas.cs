@@ -29,7 +29,12 @@ internal sealed unsafe class FontAtlas : IDisposable, IGlyphs
 
     public bool TryGet(int codepoint, out Glyph glyph) => _glyphs.TryGetValue(codepoint, out glyph);
 
-    /// <summary>Latin, Latin-1, general punctuation, Arabic with Eastern digits, Arabic presentation forms B.</summary>
+    /// <summary>
+    /// Latin, Latin-1, general punctuation, the Arabic the shaper shows (its punctuation, the letters
+    /// and marks, the Eastern digits), Arabic presentation forms B. The rest of the Arabic block (other
+    /// languages' letters, Quranic signs) is left out: none of it is ever shown, and it took a fifth of
+    /// the atlas's texels.
+    /// </summary>
     public static int[] Codepoints()
     {
         var list = new List<int>();
@@ -39,7 +44,11 @@ internal sealed unsafe class FontAtlas : IDisposable, IGlyphs
         Range(0x2010, 0x2027);
         Range(0x2030, 0x203A);
         list.Add(0x20AC);
-        Range(0x0600, 0x06FF);
+        list.Add(0x060C);
+        list.Add(0x061B);
+        list.Add(0x061F);
+        Range(0x0621, 0x0652);
+        Range(0x0660, 0x066D);
         Range(0xFE70, 0xFEFF);
         return list.ToArray();
     }

@@ -7,8 +7,9 @@ namespace CountAlong.Tests.Text;
 public class PackagedTextTests
 {
     [Fact]
-    public void Every_key_has_a_string_in_both_languages_that_the_fonts_can_draw()
+    public void Every_key_has_a_string_in_both_languages_that_the_fonts_and_their_atlas_can_draw()
     {
+        var atlas = new HashSet<int>(CountAlong.Drawing.FontAtlas.Codepoints());
         Harness.New();
         var arabicFont = Assets.Load<FontAsset>("Font/Arabic/HACEN SAUDI ARABIA XL");
         var englishFont = Assets.Load<FontAsset>("Font/English/COOPERBLACKSTD");
@@ -33,6 +34,8 @@ public class PackagedTextTests
                 {
                     if (c >= ' ' && !font.HasGlyph(c) && font.Fallback?.HasGlyph(c) != true)
                         undrawable.Add($"{language} {key}: U+{(int)c:X4}");
+                    // The window draws text from the atlas alone: a glyph left out of it is not shown.
+                    if (c >= ' ' && !atlas.Contains(c)) undrawable.Add($"{language} {key}: U+{(int)c:X4} not in the font atlas");
                 }
             }
         }
