@@ -76,10 +76,17 @@ internal static class UniformRows
     /// The window pixels of an upright picture quad (corners bottom-left, top-left, top-right,
     /// bottom-right; texture coordinates as <see cref="FrameBuilder"/> records them) that show the band
     /// with every texel their sampling can reach in it, so that each equals the pixel at the start of
-    /// its row; empty when the quad is turned or slanted, or too little of it would be.
+    /// its row; empty when the quad is turned or slanted, reaches out of <paramref name="target"/>, or
+    /// too little of it would be.
+    /// <para>
+    /// A quad that reaches past the target's edge is cut there by GL into new triangles, whose texture
+    /// coordinates are worked out anew and slide across a row by a rounding's worth: where a row blends
+    /// two texel rows of different colours, its pixels then differ by a colour level here and there.
+    /// </para>
     /// </summary>
-    public static PixelBounds Pixels(Band band, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 tbl, Vector2 ttl, Vector2 ttr, Vector2 tbr)
+    public static PixelBounds Pixels(Band band, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 tbl, Vector2 ttl, Vector2 ttr, Vector2 tbr, in PixelBounds target)
     {
+        if (!Within(target, bl) || !Within(target, tl) || !Within(target, tr) || !Within(target, br)) return default;
         // Texture coordinates along the quad's sides, as a picture rectangle has them.
         if (tbl.X != ttl.X || ttr.X != tbr.X || ttl.Y != ttr.Y || tbl.Y != tbr.Y) return default;
         float width = tr.X - tl.X, height = bl.Y - tl.Y;
@@ -105,6 +112,8 @@ internal static class UniformRows
         if (x1 - x0 < MinPixels || y1 <= y0) return default;
         return new PixelBounds(x0, y0, x1, y1);
     }
+
+    private static bool Within(in PixelBounds target, Vector2 p) => p.X >= target.X0 && p.X <= target.X1 && p.Y >= target.Y0 && p.Y <= target.Y1;
 
     /// <summary>
     /// The pixels [first, end) along one axis of a quad from <paramref name="a"/> to <paramref name="b"/>

@@ -53,6 +53,9 @@ public class UniformRowsTests
         Assert.Null(UniformRows.Measure(Board().AsSpan(0, 16 * 16 * 4), 16, 16));
     }
 
+    // The window the quads below lie in.
+    private static readonly PixelBounds Target = new(0, 0, 1280, 720);
+
     /// <summary>The quad of a picture rectangle as the renderer records it, corners bl, tl, tr, br.</summary>
     private static PixelBounds Quad(UniformRows.Band band, float x, float y, float w, float h, bool flipX = false, float slant = 0, float turn = 0)
     {
@@ -64,7 +67,7 @@ public class UniformRowsTests
             return c + new Vector2(d.X - d.Y * turn, d.Y + d.X * turn);
         }
         return UniformRows.Pixels(band, P(x, y + h), P(x, y), P(x + w, y + slant), P(x + w, y + h + slant),
-            new(u0, 1), new(u0, 0), new(u1, 0), new(u1, 1));
+            new(u0, 1), new(u0, 0), new(u1, 0), new(u1, 1), Target);
     }
 
     public static TheoryData<string, float, float, float, float, bool> Drawn() => new()
