@@ -749,7 +749,7 @@ internal sealed class FrameBuilder
         }
         // Its band of one-colour rows counts only where the picture covers what is under it.
         var rows = trim && _rows && c.A == 255 && light == null && tex.Rows is { } band
-            ? UniformRows.Pixels(band, p0, p1, p2, p3, t0, t1, t2, t3, _area)
+            ? UniformRows.Pixels(band, p0, p1, p2, p3, t0, t1, t2, t3, _area, tex.Texture.Mipmaps > 1)
             : default;
         _record.Add(new RecordedQuad(tex, p0, p1, p2, p3, t0, t1, t2, t3, c, c.A == 255 && tex.Opaque, light, rows));
     }

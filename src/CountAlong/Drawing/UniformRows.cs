@@ -77,14 +77,15 @@ internal static class UniformRows
     /// bottom-right; texture coordinates as <see cref="FrameBuilder"/> records them) that show the band
     /// with every texel their sampling can reach in it, so that each equals the pixel at the start of
     /// its row; empty when the quad is turned or slanted, reaches out of <paramref name="target"/>, or
-    /// too little of it would be.
+    /// too little of it would be. A picture without mip levels (<paramref name="mipmapped"/> false) is
+    /// sampled nearer each pixel, so more of its band is copied.
     /// <para>
     /// A quad that reaches past the target's edge is cut there by GL into new triangles, whose texture
     /// coordinates are worked out anew and slide across a row by a rounding's worth: where a row blends
     /// two texel rows of different colours, its pixels then differ by a colour level here and there.
     /// </para>
     /// </summary>
-    public static PixelBounds Pixels(Band band, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 tbl, Vector2 ttl, Vector2 ttr, Vector2 tbr, in PixelBounds target)
+    public static PixelBounds Pixels(Band band, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 tbl, Vector2 ttl, Vector2 ttr, Vector2 tbr, in PixelBounds target, bool mipmapped)
     {
         if (!Within(target, bl) || !Within(target, tl) || !Within(target, tr) || !Within(target, br)) return default;
         // Texture coordinates along the quad's sides, as a picture rectangle has them.
@@ -100,7 +101,7 @@ internal static class UniformRows
         float slant = MathF.Min(Inside, 1f / (256 * MathF.Abs(perY)));
         if (MathF.Abs(tl.Y - tr.Y) > slant || MathF.Abs(bl.Y - br.Y) > slant) return default;
         if (MathF.Abs(bl.X - tl.X) > Inside || MathF.Abs(br.X - tr.X) > Inside) return default;
-        float reach = ClearMargins.Reach(MathF.Max(MathF.Abs(perX), MathF.Abs(perY)));
+        float reach = mipmapped ? ClearMargins.Reach(MathF.Max(MathF.Abs(perX), MathF.Abs(perY))) : ClearMargins.ReachWithoutMips;
         // At the picture's edge the sampler repeats the edge texels, which are in the band too.
         float tx0 = band.X0 == 0 ? float.NegativeInfinity : band.X0 + reach;
         float tx1 = band.X1 == band.Width ? float.PositiveInfinity : band.X1 - reach;
