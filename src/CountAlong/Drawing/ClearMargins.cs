@@ -91,4 +91,11 @@ internal static class ClearMargins
     /// a rotated quad's larger footprint, with room to spare.
     /// </summary>
     public static int Reach(float texelsPerPixel) => (int)MathF.Ceiling(4f * MathF.Max(1f, texelsPerPixel)) + 2;
+
+    /// <summary>
+    /// The same for a picture without mip levels (a copy made at its drawn size): a pixel samples the 2×2
+    /// texels around the point it maps to, whatever the scale and turn, so a texel and a half at most,
+    /// and half a texel more for the sampler's rounding.
+    /// </summary>
+    public const int ReachWithoutMips = 2;
 }

@@ -55,6 +55,8 @@ internal sealed class FrameBuilder
     private static readonly Comparison<(int order, int seq, SpriteRenderer sr)> SpriteOrder =
         static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
     private Letterbox _box;
+    // The letterbox in target pixels: a quad within it is drawn by GL as it is, without being cut at the target's edge.
+    private PixelBounds _area;
     private RColor _clear;
     private CameraView _view;
 
@@ -79,6 +81,7 @@ internal sealed class FrameBuilder
     public void Build(Runtime rt, Letterbox box, in PixelBounds area, bool whole)
     {
         _box = box;
+        _area = area;
         _record.Begin();
         var cam = Camera.main;
         _clear = new RColor(0, 0, 0, 255);
@@ -746,7 +749,7 @@ internal sealed class FrameBuilder
         }
         // Its band of one-colour rows counts only where the picture covers what is under it.
         var rows = trim && _rows && c.A == 255 && light == null && tex.Rows is { } band
-            ? UniformRows.Pixels(band, p0, p1, p2, p3, t0, t1, t2, t3)
+            ? UniformRows.Pixels(band, p0, p1, p2, p3, t0, t1, t2, t3, _area, tex.Texture.Mipmaps > 1)
             : default;
         _record.Add(new RecordedQuad(tex, p0, p1, p2, p3, t0, t1, t2, t3, c, c.A == 255 && tex.Opaque, light, rows));
     }

@@ -76,10 +76,18 @@ internal static class UniformRows
     /// The window pixels of an upright picture quad (corners bottom-left, top-left, top-right,
     /// bottom-right; texture coordinates as <see cref="FrameBuilder"/> records them) that show the band
     /// with every texel their sampling can reach in it, so that each equals the pixel at the start of
-    /// its row; empty when the quad is turned or slanted, or too little of it would be.
+    /// its row; empty when the quad is turned or slanted, reaches out of <paramref name="target"/>, or
+    /// too little of it would be. A picture without mip levels (<paramref name="mipmapped"/> false) is
+    /// sampled nearer each pixel, so more of its band is copied.
+    /// <para>
+    /// A quad that reaches past the target's edge is cut there by GL into new triangles, whose texture
+    /// coordinates are worked out anew and slide across a row by a rounding's worth: where a row blends
+    /// two texel rows of different colours, its pixels then differ by a colour level here and there.
+    /// </para>
     /// </summary>
-    public static PixelBounds Pixels(Band band, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 tbl, Vector2 ttl, Vector2 ttr, Vector2 tbr)
+    public static PixelBounds Pixels(Band band, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 tbl, Vector2 ttl, Vector2 ttr, Vector2 tbr, in PixelBounds target, bool mipmapped)
     {
+        if (!Within(target, bl) || !Within(target, tl) || !Within(target, tr) || !Within(target, br)) return default;
         // Texture coordinates along the quad's sides, as a picture rectangle has them.
         if (tbl.X != ttl.X || ttr.X != tbr.X || ttl.Y != ttr.Y || tbl.Y != tbr.Y) return default;
         float width = tr.X - tl.X, height = bl.Y - tl.Y;
@@ -93,7 +101,7 @@ internal static class UniformRows
         float slant = MathF.Min(Inside, 1f / (256 * MathF.Abs(perY)));
         if (MathF.Abs(tl.Y - tr.Y) > slant || MathF.Abs(bl.Y - br.Y) > slant) return default;
         if (MathF.Abs(bl.X - tl.X) > Inside || MathF.Abs(br.X - tr.X) > Inside) return default;
-        float reach = ClearMargins.Reach(MathF.Max(MathF.Abs(perX), MathF.Abs(perY)));
+        float reach = mipmapped ? ClearMargins.Reach(MathF.Max(MathF.Abs(perX), MathF.Abs(perY))) : ClearMargins.ReachWithoutMips;
         // At the picture's edge the sampler repeats the edge texels, which are in the band too.
         float tx0 = band.X0 == 0 ? float.NegativeInfinity : band.X0 + reach;
         float tx1 = band.X1 == band.Width ? float.PositiveInfinity : band.X1 - reach;
@@ -105,6 +113,8 @@ internal static class UniformRows
         if (x1 - x0 < MinPixels || y1 <= y0) return default;
         return new PixelBounds(x0, y0, x1, y1);
     }
+
+    private static bool Within(in PixelBounds target, Vector2 p) => p.X >= target.X0 && p.X <= target.X1 && p.Y >= target.Y0 && p.Y <= target.Y1;
 
     /// <summary>
     /// The pixels [first, end) along one axis of a quad from <paramref name="a"/> to <paramref name="b"/>

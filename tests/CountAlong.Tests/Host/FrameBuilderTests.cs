@@ -184,6 +184,44 @@ public class FrameBuilderTests
         Assert.True(record.Dirty(0).Overlaps(new PixelBounds(600, 340, 680, 380)));
     }
 
+    public static TheoryData<string, int, int, float, bool> BoardsAtTheEdge() => new()
+    {
+        { "inside the window", 1280, 720, 640, true },
+        { "driving in from the left", 1280, 720, 60, false },
+        { "leaving on the right", 1280, 720, 1200, false },
+        { "inside the letterbox", 1000, 400, 640, true },
+        { "in the letterbox's bar", 1000, 400, 60, false },
+    };
+
+    /// <summary>
+    /// A board whose rows are each one colour keeps that band (shaded in one column and copied across) only
+    /// while all of it is in the picture: GL cuts a quad that reaches past the target's edge into triangles
+    /// of its own, whose rows come out a colour level off here and there against their first pixel.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BoardsAtTheEdge))]
+    public void AOneColourRowBandIsKeptOnlyForABoardWhollyInThePicture(string what, int w, int h, float centreX, bool kept)
+    {
+        var rt = Harness.WithScene(_ =>
+        {
+            var canvas = Canvas.Create();
+            var img = AddImage(canvas.transform, new Vector2(centreX, 400), new Vector2(245, 176), EColor.white);
+            img.sprite = new Sprite("board", "Images/board.png", 245, 176, new PixelRect(0, 0, 245, 176), new Vector2(0.5f, 0.5f));
+        });
+        var sources = new Sources();
+        sources.Pictures["Images/board.png"] = new TextureRecord(new Texture2D { Id = 9, Width = 245, Height = 176 })
+        {
+            Rows = new UniformRows.Band(25, 3, 220, 170, 245, 176),
+        };
+        var (record, box) = Build(rt, sources, w, h);
+
+        Assert.Equal(1, record.Count);
+        var rows = record.At(0).Rows;
+        Assert.True(kept == !rows.IsEmpty, $"{what}: {rows}");
+        if (!kept) return;
+        Assert.True(rows.X0 >= box.X && rows.X1 <= box.X + box.Width && rows.Y0 >= box.Y && rows.Y1 <= box.Y + box.Height, what);
+    }
+
     private static void AssertNear(Vector2 expected, Vector2 actual, float within = 0.01f)
     {
         Assert.InRange(actual.X, expected.X - within, expected.X + within);

@@ -53,8 +53,11 @@ public class UniformRowsTests
         Assert.Null(UniformRows.Measure(Board().AsSpan(0, 16 * 16 * 4), 16, 16));
     }
 
+    // The window the quads below lie in.
+    private static readonly PixelBounds Target = new(0, 0, 1280, 720);
+
     /// <summary>The quad of a picture rectangle as the renderer records it, corners bl, tl, tr, br.</summary>
-    private static PixelBounds Quad(UniformRows.Band band, float x, float y, float w, float h, bool flipX = false, float slant = 0, float turn = 0)
+    private static PixelBounds Quad(UniformRows.Band band, float x, float y, float w, float h, bool flipX = false, float slant = 0, float turn = 0, bool mipmapped = true)
     {
         float u0 = flipX ? 1 : 0, u1 = flipX ? 0 : 1;
         var c = new Vector2(x + w / 2, y + h / 2);
@@ -64,28 +67,32 @@ public class UniformRowsTests
             return c + new Vector2(d.X - d.Y * turn, d.Y + d.X * turn);
         }
         return UniformRows.Pixels(band, P(x, y + h), P(x, y), P(x + w, y + slant), P(x + w, y + h + slant),
-            new(u0, 1), new(u0, 0), new(u1, 0), new(u1, 1));
+            new(u0, 1), new(u0, 0), new(u1, 0), new(u1, 1), Target, mipmapped);
     }
 
-    public static TheoryData<string, float, float, float, float, bool> Drawn() => new()
+    public static TheoryData<string, float, float, float, float, bool, bool> Drawn() => new()
     {
-        { "1:1 on whole pixels", 100, 50, 640, 320, false },
-        { "1:1 off the pixel grid", 100.3f, 50.7f, 640, 320, false },
-        { "smaller, as the carts' boards", 13.37f, 300.2f, 305, 179, false },
-        { "mirrored", 13.37f, 300.2f, 305, 179, true },
-        { "much smaller", 7.5f, 9.25f, 136, 68, false },
-        { "larger", 0, 0, 1280, 640, false },
+        { "1:1 on whole pixels", 100, 50, 640, 320, false, true },
+        { "1:1 off the pixel grid", 100.3f, 50.7f, 640, 320, false, true },
+        { "smaller, as the carts' boards", 13.37f, 300.2f, 305, 179, false, true },
+        { "mirrored", 13.37f, 300.2f, 305, 179, true, true },
+        { "much smaller", 7.5f, 9.25f, 136, 68, false, true },
+        { "larger", 0, 0, 1280, 640, false, true },
+        { "a copy at its drawn size", 100.3f, 50.7f, 640, 320, false, false },
+        { "a mirrored copy, a little off its size", 13.37f, 300.2f, 641.5f, 319, true, false },
     };
 
     [Theory]
     [MemberData(nameof(Drawn))]
-    public void Every_pixel_given_samples_only_the_band(string what, float x, float y, float w, float h, bool flipX)
+    public void Every_pixel_given_samples_only_the_band(string what, float x, float y, float w, float h, bool flipX, bool mipmapped)
     {
         // A board whose band stops short of the picture's left, right and bottom edges.
         var band = new UniformRows.Band(67, 0, 573, 310, 640, 320);
-        var rows = Quad(band, x, y, w, h, flipX);
+        var rows = Quad(band, x, y, w, h, flipX, mipmapped: mipmapped);
         Assert.False(rows.IsEmpty, what);
-        float perX = 640 / w, perY = 320 / h, reach = ClearMargins.Reach(MathF.Max(perX, perY));
+        float perX = 640 / w, perY = 320 / h;
+        // Without mip levels a pixel's bilinear sample reaches a texel and a half from where it maps to.
+        float reach = mipmapped ? ClearMargins.Reach(MathF.Max(perX, perY)) : 1.5f;
         for (int py = rows.Y0; py < rows.Y1; py++)
         {
             // Inside the quad, and the texel row with its reach in the band (the top edge is the picture's).
@@ -99,9 +106,11 @@ public class UniformRowsTests
             if (flipX) tx = 640 - tx;
             Assert.InRange(tx, band.X0 + reach, band.X1 - reach);
         }
-        // Most of the band is used: the pixels left out are those within reach of its edges.
+        // Most of the band is used: the pixels left out are those within reach of its edges (with the
+        // sampler's rounding, for a copy).
+        float margin = mipmapped ? reach : ClearMargins.ReachWithoutMips;
         float used = (rows.X1 - rows.X0) * perX;
-        Assert.True(used >= band.X1 - band.X0 - 2 * reach - 2 * perX, $"{what}: {used}");
+        Assert.True(used >= band.X1 - band.X0 - 2 * margin - 2 * perX, $"{what}: {used}");
     }
 
     [Theory]
