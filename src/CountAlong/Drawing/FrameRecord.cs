@@ -13,6 +13,9 @@ internal readonly record struct PixelBounds(int X0, int Y0, int X1, int Y1)
 
     public bool Overlaps(in PixelBounds o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
 
+    /// <summary>Whether the point lies within these bounds or on their edge.</summary>
+    public bool Holds(System.Numerics.Vector2 p) => p.X >= X0 && p.X <= X1 && p.Y >= Y0 && p.Y <= Y1;
+
     /// <summary>Overlapping or within <paramref name="gap"/> pixels of each other.</summary>
     public bool Near(in PixelBounds o, int gap) => X0 - gap < o.X1 && o.X0 - gap < X1 && Y0 - gap < o.Y1 && o.Y0 - gap < Y1;
 

@@ -87,7 +87,7 @@ internal static class UniformRows
     /// </summary>
     public static PixelBounds Pixels(Band band, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 tbl, Vector2 ttl, Vector2 ttr, Vector2 tbr, in PixelBounds target, bool mipmapped)
     {
-        if (!Within(target, bl) || !Within(target, tl) || !Within(target, tr) || !Within(target, br)) return default;
+        if (!target.Holds(bl) || !target.Holds(tl) || !target.Holds(tr) || !target.Holds(br)) return default;
         // Texture coordinates along the quad's sides, as a picture rectangle has them.
         if (tbl.X != ttl.X || ttr.X != tbr.X || ttl.Y != ttr.Y || tbl.Y != tbr.Y) return default;
         float width = tr.X - tl.X, height = bl.Y - tl.Y;
@@ -113,8 +113,6 @@ internal static class UniformRows
         if (x1 - x0 < MinPixels || y1 <= y0) return default;
         return new PixelBounds(x0, y0, x1, y1);
     }
-
-    private static bool Within(in PixelBounds target, Vector2 p) => p.X >= target.X0 && p.X <= target.X1 && p.Y >= target.Y0 && p.Y <= target.Y1;
 
     /// <summary>
     /// The pixels [first, end) along one axis of a quad from <paramref name="a"/> to <paramref name="b"/>
